@@ -1,4 +1,5 @@
 using System.Numerics;
+using VrArcade.Engine.Assets;
 using VrArcade.Engine.Diagnostics;
 using VrArcade.Engine.Input;
 using VrArcade.Engine.Persistence;
@@ -59,6 +60,8 @@ public sealed partial class GameHost : IDisposable
     public ScreenInfo Screen { get; } = new();
 
     public TemplateRegistry Templates { get; } = new();
+
+    public AssetLibrary Assets { get; } = new();
 
     public SceneCatalogue Catalogue { get; } = new();
 
