@@ -214,7 +214,7 @@ internal sealed partial class SceneFileParser
             FieldBinding binding = new(member, Compile(value, member.Type, site), site);
             (binding.Value.UsesObjects ? deferred : immediate).Add(binding);
         }
-        return new ComponentDescription(type, immediate.ToArray(), deferred.ToArray(), events.ToArray());
+        return new ComponentDescription(type, YamlDocument.LineOf(entry.Start), immediate.ToArray(), deferred.ToArray(), events.ToArray());
     }
 
     private MemberAccess FindMember(Type type, YamlNode keyNode, BindingSite site)
