@@ -1,0 +1,8 @@
+namespace VrArcade.Engine.Audio;
+
+/// <summary>Which volume setting applies to a source.</summary>
+public enum AudioChannel
+{
+    Effects,
+    Music,
+}

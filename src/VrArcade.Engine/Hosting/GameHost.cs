@@ -1,0 +1,446 @@
+using System.Numerics;
+using VrArcade.Engine.Assets;
+using VrArcade.Engine.Diagnostics;
+using VrArcade.Engine.Input;
+using VrArcade.Engine.Persistence;
+using VrArcade.Engine.Physics;
+using VrArcade.Engine.Randomness;
+using VrArcade.Engine.Routines;
+using VrArcade.Engine.Scene;
+using VrArcade.Engine.Scenes;
+using VrArcade.Engine.Templates;
+
+namespace VrArcade.Engine.Hosting;
+
+/// <summary>
+/// The host engine: owns the scenes, their objects and components, and steps them frame by frame
+/// on a virtual clock. Tests call <see cref="Step"/> directly; the desktop calls it from its window
+/// loop. Not thread-safe: everything happens on the thread that steps it.
+/// </summary>
+public sealed partial class GameHost : IDisposable
+{
+    private readonly List<Component> _all = new();
+    private readonly List<Component> _frameHooks = new();
+    private readonly List<Component> _lateFrameHooks = new();
+    private readonly List<Component> _fixedHooks = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _batchCreated = new();
+    private readonly Dictionary<Type, TypedComponentIndex> _typedIndexes = new();
+    private readonly List<TypedComponentIndex> _typedIndexList = new();
+    private readonly int _maxFixedStepsPerFrame;
+    private int _batchDepth;
+    private double _fixedAccumulator;
+    private bool _anyDestroyed;
+
+    public GameHost(GameHostOptions? options = null)
+    {
+        options ??= new GameHostOptions();
+        Random = new GameRandom(options.Seed);
+        Preferences = options.Preferences ?? PreferenceStore.InMemory();
+        _maxFixedStepsPerFrame = options.MaxFixedStepsPerFrame;
+        if (options.LogToConsole)
+        {
+            Log.AddWriter(Console.Out);
+        }
+        Routines = new RoutineScheduler(Time, Log);
+        _survivors = new LoadedScene("Survivors", -1);
+        _activeScene = new LoadedScene("", -1);
+    }
+
+    public GameTime Time { get; } = new();
+
+    public GameLog Log { get; } = new();
+
+    public GameRandom Random { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    public InputState Input { get; } = new();
+
+    public ScreenInfo Screen { get; } = new();
+
+    public TemplateRegistry Templates { get; } = new();
+
+    public AssetLibrary Assets { get; } = new();
+
+    public SceneCatalogue Catalogue { get; } = new();
+
+    public RoutineScheduler Routines { get; }
+
+    public PhysicsWorld Physics { get; } = new();
+
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public bool IsInFrame { get; private set; }
+
+    /// <summary>Every live component, in creation order.</summary>
+    public IReadOnlyList<Component> AllComponents => _all;
+
+    /// <summary>Raised after the fixed steps of a frame and before its frame hooks (rig drivers read input here).</summary>
+    public event Action? BeforeFrameHooks;
+
+    /// <summary>Makes an empty object as a root of the active scene, or under <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var sceneObject = new SceneObject(this, name) { Scene = _activeScene };
+        _activeScene.AddRoot(sceneObject);
+        if (parent is not null)
+        {
+            sceneObject.Transform.SetParent(parent, keepWorldPose: false);
+        }
+        return sceneObject;
+    }
+
+    /// <summary>Copies a template as a root of the active scene; its components are created and enabled inside this call.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        SceneObject root;
+        using (BeginCreation())
+        {
+            root = template.Build(this);
+            root.Transform.SetPositionAndRotation(position, rotation);
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, keepWorldPose: true);
+            }
+        }
+        return root;
+    }
+
+    public SceneObject Instantiate(string templateName, Vector3 position, Quaternion rotation) =>
+        Instantiate(Templates.Get(templateName), position, rotation);
+
+    /// <summary>
+    /// Defers the created and enabled hooks of every component added until the outermost batch
+    /// ends, so that a whole scene or template exists before any of its components runs.
+    /// </summary>
+    public CreationBatch BeginCreation()
+    {
+        _batchDepth++;
+        return new CreationBatch(this);
+    }
+
+    internal void EndCreation()
+    {
+        if (--_batchDepth > 0)
+        {
+            return;
+        }
+        Component[] created = _batchCreated.ToArray();
+        _batchCreated.Clear();
+        foreach (Component component in created)
+        {
+            RunCreated(component);
+        }
+    }
+
+    /// <summary>First active object of that name in the loaded scenes.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        return FindIn(_activeScene, name) ?? FindIn(_survivors, name);
+
+        static SceneObject? FindIn(LoadedScene scene, string name)
+        {
+            foreach (SceneObject root in scene.RootObjects)
+            {
+                SceneObject? found = FindBelow(root, name);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+            return null;
+        }
+
+        static SceneObject? FindBelow(SceneObject o, string name)
+        {
+            if (!o.ActiveInHierarchy)
+            {
+                return null;
+            }
+            if (o.Name == name)
+            {
+                return o;
+            }
+            foreach (Transform child in o.Transform.Children)
+            {
+                SceneObject? found = FindBelow(child.SceneObject, name);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Every component of kind T in the loaded scenes (a new list).</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var results = new List<T>();
+        foreach (Component c in _all)
+        {
+            if (c is T match && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled))
+            {
+                results.Add(match);
+            }
+        }
+        return results;
+    }
+
+    /// <summary>A live list of every component of kind T (active or not), kept up to date by the host; do not modify it.</summary>
+    public IReadOnlyList<T> ComponentsOfKind<T>() where T : class
+    {
+        if (!_typedIndexes.TryGetValue(typeof(T), out TypedComponentIndex? index))
+        {
+            var typed = new TypedComponentIndex<T>();
+            foreach (Component c in _all)
+            {
+                typed.TryAdd(c);
+            }
+            _typedIndexes.Add(typeof(T), typed);
+            _typedIndexList.Add(typed);
+            index = typed;
+        }
+        return ((TypedComponentIndex<T>)index).Items;
+    }
+
+    internal void Register(Component component)
+    {
+        _all.Add(component);
+        ComponentHooks hooks = ComponentHookCache.For(component.GetType());
+        if ((hooks & ComponentHooks.Frame) != 0)
+        {
+            _frameHooks.Add(component);
+        }
+        if ((hooks & ComponentHooks.LateFrame) != 0)
+        {
+            _lateFrameHooks.Add(component);
+        }
+        if ((hooks & ComponentHooks.FixedStep) != 0)
+        {
+            _fixedHooks.Add(component);
+        }
+        foreach (TypedComponentIndex index in _typedIndexList)
+        {
+            index.TryAdd(component);
+        }
+        if (_batchDepth > 0)
+        {
+            _batchCreated.Add(component);
+        }
+        else
+        {
+            RunCreated(component);
+        }
+    }
+
+    private void RunCreated(Component component)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+        component.Created = true;
+        component.OnCreated();
+        if (component.IsActiveAndEnabled && !component.EnabledNotified)
+        {
+            Enable(component);
+        }
+    }
+
+    private void Enable(Component component)
+    {
+        component.EnabledNotified = true;
+        component.OnEnabled();
+        if (!component.Started && !component.PendingStart)
+        {
+            component.PendingStart = true;
+            _pendingStart.Add(component);
+        }
+    }
+
+    private static void Disable(Component component)
+    {
+        component.EnabledNotified = false;
+        component.OnDisabled();
+    }
+
+    internal void OnActiveChanged(Component component, bool active)
+    {
+        if (!component.Created || component.IsDestroyed)
+        {
+            return;
+        }
+        if (!active)
+        {
+            Routines.StopAll(component);
+            if (component.EnabledNotified)
+            {
+                Disable(component);
+            }
+        }
+        else if (component.Enabled && !component.EnabledNotified)
+        {
+            Enable(component);
+        }
+    }
+
+    internal void OnEnabledChanged(Component component)
+    {
+        if (!component.Created || component.IsDestroyed)
+        {
+            return;
+        }
+        if (component.IsActiveAndEnabled && !component.EnabledNotified)
+        {
+            Enable(component);
+        }
+        else if (!component.IsActiveAndEnabled && component.EnabledNotified)
+        {
+            Disable(component);
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> game time.</summary>
+    public void Step(float frameSeconds)
+    {
+        if (!(frameSeconds >= 0f) || float.IsInfinity(frameSeconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(frameSeconds), frameSeconds, "A frame lasts zero or more seconds.");
+        }
+        if (IsInFrame)
+        {
+            throw new InvalidOperationException("Step was called from inside a frame.");
+        }
+        IsInFrame = true;
+        try
+        {
+            Time.BeginFrame(frameSeconds);
+            AdvanceAudio(frameSeconds);
+            RunPendingStarts();
+            RunFixedSteps(frameSeconds);
+            BeforeFrameHooks?.Invoke();
+            CallFrameHooks(_frameHooks, ComponentHooks.Frame);
+            Routines.RunDue();
+            CallFrameHooks(_lateFrameHooks, ComponentHooks.LateFrame);
+            Input.EndFrame();
+            ProcessDestroys();
+            ProcessSceneSwitches();
+            Preferences.Flush();
+        }
+        finally
+        {
+            IsInFrame = false;
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        // First-frame hooks may create objects whose own first frame comes at the next frame.
+        int count = _pendingStart.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = _pendingStart[i];
+            c.PendingStart = false;
+            if (!c.Started && c.IsActiveAndEnabled)
+            {
+                c.Started = true;
+                c.OnFirstFrame();
+            }
+        }
+        _pendingStart.RemoveRange(0, count);
+    }
+
+    private void RunFixedSteps(float frameSeconds)
+    {
+        float step = Time.FixedStepSeconds;
+        _fixedAccumulator += frameSeconds;
+        int steps = 0;
+        while (_fixedAccumulator + 1e-7 >= step)
+        {
+            _fixedAccumulator -= step;
+            if (++steps > _maxFixedStepsPerFrame)
+            {
+                _fixedAccumulator = 0;
+                break;
+            }
+            Time.InFixedStep = true;
+            Time.CountFixedStep();
+            try
+            {
+                CallFrameHooks(_fixedHooks, ComponentHooks.FixedStep);
+                Physics.Step(step);
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+        }
+    }
+
+    private static void CallFrameHooks(List<Component> hooks, ComponentHooks which)
+    {
+        int count = hooks.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = hooks[i];
+            if (!c.Started || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            switch (which)
+            {
+                case ComponentHooks.Frame:
+                    c.OnFrame();
+                    break;
+                case ComponentHooks.LateFrame:
+                    c.OnLateFrame();
+                    break;
+                default:
+                    c.OnFixedStep();
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Steps frames of <paramref name="frameSeconds"/> until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames, float frameSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            Step(frameSeconds);
+        }
+        return condition();
+    }
+
+    /// <summary>Steps frames of <paramref name="frameSeconds"/> for <paramref name="seconds"/> of game time.</summary>
+    public void RunFor(double seconds, float frameSeconds = 1f / 60f)
+    {
+        double end = Time.Now + seconds - 1e-7;
+        while (Time.Now < end)
+        {
+            Step(frameSeconds);
+        }
+    }
+
+    public void Dispose()
+    {
+        Preferences.Flush();
+        DisposeAudio();
+        Log.Dispose();
+    }
+}
+
+/// <summary>Ends a creation batch when disposed.</summary>
+public readonly struct CreationBatch : IDisposable
+{
+    private readonly GameHost _host;
+
+    internal CreationBatch(GameHost host) => _host = host;
+
+    public void Dispose() => _host.EndCreation();
+}

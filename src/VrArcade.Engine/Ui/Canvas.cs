@@ -1,0 +1,19 @@
+using VrArcade.Engine.Scene;
+
+namespace VrArcade.Engine.Ui;
+
+/// <summary>
+/// A world-space surface for UI elements. Its object's local xy plane holds the elements, facing
+/// -z (readable when looked at along +z); child elements are placed by their local positions in
+/// canvas units, so the canvas object's scale sets metres per unit (0.001 is a millimetre).
+/// </summary>
+public sealed class Canvas : Component
+{
+    /// <summary>Width and height in canvas units, for the background and hit tests.</summary>
+    public float Width { get; set; } = 800f;
+
+    public float Height { get; set; } = 600f;
+
+    /// <summary>Background colour; fully transparent draws nothing.</summary>
+    public Rendering.Color Background { get; set; } = Rendering.Color.Clear;
+}

@@ -1,0 +1,8 @@
+namespace VrArcade.Engine.Ui;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,7 @@
+namespace VrArcade.Platform.Xr;
+
+public enum HandSide
+{
+    Left,
+    Right,
+}
