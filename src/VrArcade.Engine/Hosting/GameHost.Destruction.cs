@@ -22,6 +22,7 @@ public sealed partial class GameHost
         else
         {
             _destroyQueue.Add(sceneObject);
+            Physics.Withdraw(sceneObject);
         }
     }
 
@@ -31,6 +32,7 @@ public sealed partial class GameHost
         if (!component.IsDestroyed)
         {
             _componentDestroyQueue.Add(component);
+            Physics.Withdraw(component);
         }
     }
 
@@ -47,6 +49,7 @@ public sealed partial class GameHost
             {
                 _delayedDestroys.RemoveAt(i);
                 _destroyQueue.Add(target);
+                Physics.Withdraw(target);
             }
         }
         // Destruction hooks may queue more destruction; it happens in this same pass.

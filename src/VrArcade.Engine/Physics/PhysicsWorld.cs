@@ -1,9 +1,346 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using VrArcade.Engine.Scene;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
 namespace VrArcade.Engine.Physics;
 
-/// <summary>The host's physics simulation, stepped once per fixed step.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The host's physics simulation, stepped once per fixed step: it syncs bodies with their
+/// transforms, simulates, writes dynamic poses back and then reports trigger and collision
+/// contacts to the components of both objects. Main thread only; deterministic for the same
+/// inputs (the simulation steps on the calling thread unless <see cref="MultiThreaded"/> is set).
+/// </summary>
+public sealed partial class PhysicsWorld
 {
-    internal void Step(float seconds)
+    /// <summary>A layer mask with every layer.</summary>
+    public const int AllLayers = -1;
+
+    private readonly World _world;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly Dictionary<ulong, Collider> _byShape = new();
+    private readonly uint[] _layerMasks = new uint[32];
+    private readonly List<Collider> _scratchColliders = new();
+    private readonly List<RigidBody> _scratchBodies = new();
+    private int _nextColliderId = 1;
+
+    public PhysicsWorld()
     {
+        _world = new World();
+        Array.Fill(_layerMasks, uint.MaxValue);
+        _world.BroadPhaseFilter = new PairFilter(this);
+        _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
+        _rayFilter = AcceptsRayTarget;
+    }
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>Steps the solver on worker threads; faster for big scenes, but contact order may then vary between runs.</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Bodies in the world, static colliders' own included.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Sets whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch each other (both ways).</summary>
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (collide)
+        {
+            _layerMasks[a] |= 1u << b;
+            _layerMasks[b] |= 1u << a;
+        }
+        else
+        {
+            _layerMasks[a] &= ~(1u << b);
+            _layerMasks[b] &= ~(1u << a);
+        }
+    }
+
+    public bool GetLayerCollision(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return (_layerMasks[a] & (1u << b)) != 0;
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer is a number from 0 to 31.");
+        }
+    }
+
+    private bool LayersCollide(Collider a, Collider b) => (_layerMasks[a.SceneObject.Layer] & (1u << b.SceneObject.Layer)) != 0;
+
+    /// <summary>Whether two colliders may form a pair at all: not on one body, not both static, layers allowing.</summary>
+    private bool CanPair(Collider a, Collider b) =>
+        a.Body != b.Body && (!a.Body!.IsStatic || !b.Body!.IsStatic) && LayersCollide(a, b);
+
+    internal void Add(Collider collider)
+    {
+        if (collider.Body is not null || collider.Withdrawn || !collider.IsAlive)
+        {
+            return;
+        }
+        collider.Id = _nextColliderId++;
+        Attach(collider, RigidBody.FindBodyFor(collider.SceneObject) ?? CreateStaticBody(collider));
+    }
+
+    internal void Remove(Collider collider)
+    {
+        PhysicsBody? body = collider.Body;
+        if (body is null)
+        {
+            return;
+        }
+        Detach(collider);
+        if (body.IsStatic)
+        {
+            RemoveBody(body);
+        }
+    }
+
+    internal void Rebuild(Collider collider)
+    {
+        PhysicsBody? body = collider.Body;
+        if (body is null)
+        {
+            return;
+        }
+        Detach(collider);
+        Attach(collider, body);
+    }
+
+    internal void Add(RigidBody rigidBody)
+    {
+        if (rigidBody.Body is not null || rigidBody.Withdrawn || !rigidBody.IsAlive)
+        {
+            return;
+        }
+        JitterBody body = _world.CreateRigidBody();
+        Transform t = rigidBody.Transform;
+        var physicsBody = new PhysicsBody(body, rigidBody, rigidBody.SceneObject);
+        SetPose(physicsBody, t.Position, t.Rotation);
+        body.MotionType = rigidBody.MotionType;
+        body.AffectedByGravity = rigidBody.UseGravity;
+        body.EnableCcd = rigidBody.ContinuousDetection;
+        body.SetMassInertia(rigidBody.Mass);
+        if (!rigidBody.IsKinematic)
+        {
+            body.Velocity = rigidBody.Velocity;
+            body.AngularVelocity = rigidBody.AngularVelocity;
+        }
+        rigidBody.Body = physicsBody;
+        AddBody(physicsBody);
+
+        // Colliders already in the world below this object now move with it.
+        _scratchColliders.Clear();
+        rigidBody.SceneObject.GetComponentsInChildren(_scratchColliders);
+        foreach (Collider collider in _scratchColliders)
+        {
+            if (collider.Body is not null && collider.Body != physicsBody && RigidBody.FindBodyFor(collider.SceneObject) == physicsBody)
+            {
+                Move(collider, physicsBody);
+            }
+        }
+    }
+
+    internal void Remove(RigidBody rigidBody)
+    {
+        PhysicsBody? body = rigidBody.Body;
+        if (body is null)
+        {
+            return;
+        }
+        rigidBody.RememberVelocities(body.Body.Velocity, body.Body.AngularVelocity);
+        _scratchColliders.Clear();
+        _scratchColliders.AddRange(body.Colliders);
+        rigidBody.Body = null;
+        foreach (Collider collider in _scratchColliders)
+        {
+            Move(collider, RigidBody.FindBodyFor(collider.SceneObject) ?? CreateStaticBody(collider));
+        }
+        RemoveBody(body);
+    }
+
+    /// <summary>Takes everything physical on and below a doomed object out of the world at once.</summary>
+    internal void Withdraw(SceneObject sceneObject)
+    {
+        _scratchColliders.Clear();
+        sceneObject.GetComponentsInChildren(_scratchColliders, includeInactive: true);
+        foreach (Collider collider in _scratchColliders)
+        {
+            collider.Withdrawn = true;
+            Remove(collider);
+        }
+        _scratchBodies.Clear();
+        sceneObject.GetComponentsInChildren(_scratchBodies, includeInactive: true);
+        foreach (RigidBody rigidBody in _scratchBodies)
+        {
+            rigidBody.Withdrawn = true;
+            Remove(rigidBody);
+        }
+    }
+
+    /// <summary>Takes a doomed collider or rigid body out of the world at once.</summary>
+    internal void Withdraw(Component component)
+    {
+        if (component is Collider collider)
+        {
+            collider.Withdrawn = true;
+            Remove(collider);
+        }
+        else if (component is RigidBody rigidBody)
+        {
+            rigidBody.Withdrawn = true;
+            Remove(rigidBody);
+        }
+    }
+
+    private PhysicsBody CreateStaticBody(Collider collider)
+    {
+        JitterBody body = _world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        var physicsBody = new PhysicsBody(body, null, collider.SceneObject);
+        SetPose(physicsBody, collider.Transform.Position, collider.Transform.Rotation);
+        AddBody(physicsBody);
+        return physicsBody;
+    }
+
+    private static void SetPose(PhysicsBody body, Vector3 position, Quaternion rotation)
+    {
+        body.Body.Position = position;
+        body.Body.Orientation = rotation;
+        body.SyncedPosition = position;
+        body.SyncedRotation = rotation;
+        body.StartPosition = position;
+        body.StartRotation = rotation;
+    }
+
+    private void AddBody(PhysicsBody body)
+    {
+        body.Index = _bodies.Count;
+        _bodies.Add(body);
+    }
+
+    private void RemoveBody(PhysicsBody body)
+    {
+        int last = _bodies.Count - 1;
+        PhysicsBody moved = _bodies[last];
+        _bodies[body.Index] = moved;
+        moved.Index = body.Index;
+        _bodies.RemoveAt(last);
+        _world.Remove(body.Body);
+    }
+
+    /// <summary>Moves a collider to another body, keeping its identity so its contacts go on.</summary>
+    private void Move(Collider collider, PhysicsBody target)
+    {
+        PhysicsBody old = collider.Body!;
+        Detach(collider);
+        if (old.IsStatic && old != target)
+        {
+            RemoveBody(old);
+        }
+        Attach(collider, target);
+    }
+
+    private void Attach(Collider collider, PhysicsBody body)
+    {
+        Vector3 scale = collider.Transform.LossyScale;
+        RelativePose(collider, body, out Vector3 relativePosition, out Quaternion relativeRotation);
+        RigidBodyShape local = collider.CreateShape(scale, out Vector3 centre);
+        Vector3 translation = relativePosition + Vector3.Transform(centre, relativeRotation);
+        RigidBodyShape shape = local;
+        if (relativeRotation != Quaternion.Identity)
+        {
+            shape = new TransformedShape(local, translation, JMatrix.CreateFromQuaternion(relativeRotation));
+        }
+        else if (translation != Vector3.Zero)
+        {
+            shape = new TransformedShape(local, translation);
+        }
+        collider.Shape = shape;
+        collider.Body = body;
+        collider.BuiltScale = scale;
+        collider.BuiltRelativePosition = relativePosition;
+        collider.BuiltRelativeRotation = relativeRotation;
+        body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        _byShape[shape.ShapeId] = collider;
+        body.Colliders.Add(collider);
+        body.UpdateMass();
+        if (collider.IsTrigger)
+        {
+            _triggers.Add(collider);
+        }
+    }
+
+    private void Detach(Collider collider)
+    {
+        PhysicsBody body = collider.Body!;
+        RigidBodyShape shape = collider.Shape!;
+        body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        _byShape.Remove(shape.ShapeId);
+        body.Colliders.Remove(collider);
+        _triggers.Remove(collider);
+        collider.Body = null;
+        collider.Shape = null;
+        body.UpdateMass();
+    }
+
+    /// <summary>The collider's pose in its body's frame (identity when it sits on the body's own object).</summary>
+    private static void RelativePose(Collider collider, PhysicsBody body, out Vector3 position, out Quaternion rotation)
+    {
+        if (collider.SceneObject == body.Object)
+        {
+            position = Vector3.Zero;
+            rotation = Quaternion.Identity;
+            return;
+        }
+        Transform bodyTransform = body.Object.Transform;
+        Quaternion inverse = Quaternion.Inverse(bodyTransform.Rotation);
+        position = Vector3.Transform(collider.Transform.Position - bodyTransform.Position, inverse);
+        rotation = Quaternion.Normalize(inverse * collider.Transform.Rotation);
+    }
+
+    private Collider? ColliderOf(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape shape && _byShape.TryGetValue(shape.ShapeId, out Collider? collider) ? collider : null;
+
+    /// <summary>Rejects pairs before the narrow phase: triggers get no physical response, and layers may not meet.</summary>
+    private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            Collider? a = world.ColliderOf(proxyA);
+            Collider? b = world.ColliderOf(proxyB);
+            return a is null || b is null || (!a.IsTrigger && !b.IsTrigger && world.LayersCollide(a, b));
+        }
+    }
+
+    /// <summary>Checks layers again per contact, since a pair admitted earlier outlives a later change of layer.</summary>
+    private sealed class ContactFilter(PhysicsWorld world, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            Collider? a = world.ColliderOf(shapeA);
+            Collider? b = world.ColliderOf(shapeB);
+            if (a is not null && b is not null && (a.IsTrigger || b.IsTrigger || !world.LayersCollide(a, b)))
+            {
+                return false;
+            }
+            return inner is null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
     }
 }

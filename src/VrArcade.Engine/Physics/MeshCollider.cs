@@ -1,0 +1,99 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace VrArcade.Engine.Physics;
+
+/// <summary>
+/// A collider shaped by the convex hull of a vertex list (a mesh's vertices, in the object's local
+/// space). A hull too flat or too small to have a volume becomes a small box around the points,
+/// so a thin slice still collides instead of failing.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    /// <summary>Hulls below this volume (cubic metres) fall back to a box.</summary>
+    private const float MinimumVolume = 1e-7f;
+    private const float MinimumBoxSize = 0.01f;
+
+    private Vector3[] _vertices = [];
+    private bool _convex = true;
+
+    /// <summary>Whether the mesh is treated as convex; the collider is always the hull of its vertices.</summary>
+    public bool Convex
+    {
+        get => _convex;
+        set { _convex = value; ShapeChanged(); }
+    }
+
+    public IReadOnlyList<Vector3> Vertices => _vertices;
+
+    /// <summary>True when the last built shape had to fall back to a box.</summary>
+    public bool UsesFallbackBox { get; private set; }
+
+    /// <summary>Copies the vertices and rebuilds the shape (building a hull is costly: do it once per mesh, not per frame).</summary>
+    public void SetVertices(IReadOnlyList<Vector3> vertices)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        var copy = new Vector3[vertices.Count];
+        for (int i = 0; i < copy.Length; i++)
+        {
+            copy[i] = vertices[i];
+        }
+        _vertices = copy;
+        ShapeChanged();
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale, out Vector3 centre)
+    {
+        var unique = new HashSet<Vector3>();
+        var points = new List<JVector>(_vertices.Length);
+        Vector3 min = new(float.MaxValue);
+        Vector3 max = new(float.MinValue);
+        foreach (Vector3 vertex in _vertices)
+        {
+            Vector3 p = vertex * scale;
+            if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && unique.Add(p))
+            {
+                points.Add(p);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        if (points.Count == 0)
+        {
+            min = max = Vector3.Zero;
+        }
+        UsesFallbackBox = false;
+        if (points.Count >= 4)
+        {
+            RigidBodyShape? hull = TryHull(points);
+            if (hull is not null)
+            {
+                centre = Vector3.Zero;
+                return hull;
+            }
+        }
+        UsesFallbackBox = true;
+        centre = (min + max) * 0.5f;
+        Vector3 size = Vector3.Max(max - min, new Vector3(MinimumBoxSize));
+        return new BoxShape(size.X, size.Y, size.Z);
+    }
+
+    private static PointCloudShape? TryHull(List<JVector> points)
+    {
+        try
+        {
+            var hull = new PointCloudShape(points);
+            hull.CalculateMassInertia(out _, out _, out float volume);
+            return volume >= MinimumVolume && float.IsFinite(volume) ? hull : null;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using VrArcade.Engine.Scene;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace VrArcade.Engine.Physics;
+
+/// <summary>One simulated body: a rigid body component's, or a static collider's own.</summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(JitterBody body, RigidBody? owner, SceneObject sceneObject)
+    {
+        Body = body;
+        Owner = owner;
+        Object = sceneObject;
+    }
+
+    public JitterBody Body { get; }
+
+    /// <summary>The rigid body component; null for a static collider.</summary>
+    public RigidBody? Owner { get; }
+
+    /// <summary>The object whose transform this body follows or drives.</summary>
+    public SceneObject Object { get; }
+
+    public List<Collider> Colliders { get; } = new(1);
+
+    /// <summary>Position in the list of bodies, for removal without a search.</summary>
+    public int Index { get; set; }
+
+    /// <summary>The object's world pose as last written or read by the sync; a difference means the game moved it.</summary>
+    public Vector3 SyncedPosition { get; set; }
+
+    public Quaternion SyncedRotation { get; set; }
+
+    public Vector3 StartPosition { get; set; }
+
+    public Quaternion StartRotation { get; set; }
+
+    public Vector3 StartVelocity { get; set; }
+
+    public Vector3 StartAngularVelocity { get; set; }
+
+    public (float Linear, float Angular) Damping { get; set; } = (-1f, -1f);
+
+    public bool IsStatic => Owner is null;
+
+    public bool IsDynamic => Owner is { IsKinematic: false };
+
+    public void UpdateMass()
+    {
+        if (Owner is not null)
+        {
+            Body.SetMassInertia(Owner.Mass);
+        }
+    }
+
+    public void ApplyMotionType()
+    {
+        if (Owner is null)
+        {
+            return;
+        }
+        Body.MotionType = Owner.MotionType;
+        if (Owner.IsKinematic)
+        {
+            Body.Velocity = Vector3.Zero;
+            Body.AngularVelocity = Vector3.Zero;
+        }
+        Body.SetActivationState(true);
+    }
+
+    /// <summary>Velocity of the body's material at a world point, from the velocities before the step or now.</summary>
+    public Vector3 PointVelocity(Vector3 point, bool beforeStep)
+    {
+        if (IsStatic)
+        {
+            return Vector3.Zero;
+        }
+        Vector3 linear = beforeStep ? StartVelocity : (Vector3)Body.Velocity;
+        Vector3 angular = beforeStep ? StartAngularVelocity : (Vector3)Body.AngularVelocity;
+        Vector3 centre = beforeStep ? StartPosition : (Vector3)Body.Position;
+        return linear + Vector3.Cross(angular, point - centre);
+    }
+}

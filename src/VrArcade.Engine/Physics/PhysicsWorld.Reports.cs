@@ -1,0 +1,186 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Dynamics;
+using VrArcade.Engine.Scene;
+
+namespace VrArcade.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<long, ContactPair> _pairs = new();
+    private readonly List<long> _endedPairs = new();
+    private readonly List<Report> _reports = new();
+    private readonly List<ContactPoint> _contactPoints = new();
+    private readonly Collision _collision = new();
+
+    private enum ReportKind : byte
+    {
+        Begin,
+        Stay,
+        End,
+    }
+
+    /// <summary>Solid contacts, from the solver's contact list: a pair touches while any of its contact points is valid.</summary>
+    private void CollectContacts()
+    {
+        Span<ContactData> contacts = _world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref ContactData data = ref contacts[i];
+            if ((data.UsageMask & ContactData.MaskContactAll) == 0
+                || !_byShape.TryGetValue(data.Key.Key1, out Collider? a)
+                || !_byShape.TryGetValue(data.Key.Key2, out Collider? b))
+            {
+                continue;
+            }
+            bool begin = Touch(a, b, trigger: false);
+            int start = _contactPoints.Count;
+            Vector3 origin = data.Body1.Data.Position;
+            AddContact(ref data, ContactData.MaskContact0, ref data.Contact0, origin);
+            AddContact(ref data, ContactData.MaskContact1, ref data.Contact1, origin);
+            AddContact(ref data, ContactData.MaskContact2, ref data.Contact2, origin);
+            AddContact(ref data, ContactData.MaskContact3, ref data.Contact3, origin);
+            int count = _contactPoints.Count - start;
+            Vector3 point = count > 0 ? _contactPoints[start].Point : origin;
+            Vector3 relative = b.Body!.PointVelocity(point, begin) - a.Body!.PointVelocity(point, begin);
+            _reports.Add(new Report(begin ? ReportKind.Begin : ReportKind.Stay, false, a, b, relative, start, count));
+        }
+    }
+
+    private void AddContact(ref ContactData data, uint mask, ref ContactData.Contact contact, Vector3 origin)
+    {
+        if ((data.UsageMask & mask) != 0)
+        {
+            // The solver's normal points from the first body to the second; report it as the push on the first.
+            _contactPoints.Add(new ContactPoint(origin + (Vector3)contact.RelativePosition1, -(Vector3)contact.Normal));
+        }
+    }
+
+    /// <summary>Marks a pair as touching in this step; true when it has just begun.</summary>
+    private bool Touch(Collider a, Collider b, bool trigger)
+    {
+        ref ContactPair pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(a, b), out bool exists);
+        if (!exists)
+        {
+            pair = new ContactPair(a, b, trigger, _stepIndex);
+            return true;
+        }
+        pair.Seen = _stepIndex;
+        return false;
+    }
+
+    private bool SeenThisStep(Collider a, Collider b) =>
+        _pairs.TryGetValue(PairKey(a, b), out ContactPair pair) && pair.Seen == _stepIndex;
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    /// <summary>Pairs not seen in this step have ended, including those whose collider left the world.</summary>
+    private void CollectEnds()
+    {
+        foreach (KeyValuePair<long, ContactPair> entry in _pairs)
+        {
+            ContactPair pair = entry.Value;
+            if (pair.Seen == _stepIndex)
+            {
+                continue;
+            }
+            _endedPairs.Add(entry.Key);
+            Vector3 relative = pair.A.Body is not null && pair.B.Body is not null
+                ? (Vector3)pair.B.Body.Body.Velocity - pair.A.Body.Body.Velocity
+                : Vector3.Zero;
+            _reports.Add(new Report(ReportKind.End, pair.Trigger, pair.A, pair.B, relative, 0, 0));
+        }
+        foreach (long key in _endedPairs)
+        {
+            _pairs.Remove(key);
+        }
+        _endedPairs.Clear();
+    }
+
+    private void Dispatch()
+    {
+        for (int i = 0; i < _reports.Count; i++)
+        {
+            Report report = _reports[i];
+            Deliver(report, report.A, report.B, flip: false);
+            Deliver(report, report.B, report.A, flip: true);
+        }
+        _reports.Clear();
+        _contactPoints.Clear();
+    }
+
+    /// <summary>Tells the components on the receiver's object, and on its rigid body's object, unless the receiver has left the world.</summary>
+    private void Deliver(in Report report, Collider self, Collider other, bool flip)
+    {
+        if (self.Body is null)
+        {
+            return;
+        }
+        SceneObject owner = self.SceneObject;
+        DeliverTo(owner, report, self, other, flip);
+        SceneObject? bodyObject = self.Body?.Owner?.SceneObject;
+        if (bodyObject is not null && bodyObject != owner)
+        {
+            DeliverTo(bodyObject, report, self, other, flip);
+        }
+    }
+
+    private void DeliverTo(SceneObject receiver, in Report report, Collider self, Collider other, bool flip)
+    {
+        IReadOnlyList<Component> components = receiver.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            // A component earlier in the list may have destroyed or disabled the receiver.
+            if (self.Body is null)
+            {
+                return;
+            }
+            Component component = components[i];
+            if (!component.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            if (report.Trigger)
+            {
+                switch (report.Kind)
+                {
+                    case ReportKind.Begin:
+                        component.OnTriggerBegin(other);
+                        break;
+                    case ReportKind.Stay:
+                        component.OnTriggerStay(other);
+                        break;
+                    default:
+                        component.OnTriggerEnd(other);
+                        break;
+                }
+                continue;
+            }
+            _collision.Set(other, flip ? -report.RelativeVelocity : report.RelativeVelocity, _contactPoints, report.ContactStart, report.ContactCount, flip);
+            switch (report.Kind)
+            {
+                case ReportKind.Begin:
+                    component.OnCollisionBegin(_collision);
+                    break;
+                case ReportKind.Stay:
+                    component.OnCollisionStay(_collision);
+                    break;
+                default:
+                    component.OnCollisionEnd(_collision);
+                    break;
+            }
+        }
+    }
+
+    private struct ContactPair(Collider a, Collider b, bool trigger, int seen)
+    {
+        public readonly Collider A = a;
+        public readonly Collider B = b;
+        public readonly bool Trigger = trigger;
+        public int Seen = seen;
+    }
+
+    /// <summary>One report for both colliders of a pair; the relative velocity and contact normals are as seen by A.</summary>
+    private readonly record struct Report(ReportKind Kind, bool Trigger, Collider A, Collider B, Vector3 RelativeVelocity, int ContactStart, int ContactCount);
+}

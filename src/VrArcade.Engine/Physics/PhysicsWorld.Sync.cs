@@ -1,0 +1,143 @@
+using System.Numerics;
+using VrArcade.Engine.Scene;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace VrArcade.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private int _stepIndex;
+
+    internal void Step(float seconds)
+    {
+        _stepIndex++;
+        SyncFromTransforms(seconds);
+        _world.Step(seconds, MultiThreaded);
+        SyncToTransforms();
+        CollectContacts();
+        CollectTriggers();
+        CollectEnds();
+        Dispatch();
+    }
+
+    /// <summary>Static and kinematic bodies follow their transforms; dynamic ones follow only where the game moved them.</summary>
+    private void SyncFromTransforms(float seconds)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody body = _bodies[i];
+            RebuildMovedColliders(body);
+            JitterBody jitter = body.Body;
+            Transform t = body.Object.Transform;
+            Vector3 position = t.Position;
+            Quaternion rotation = t.Rotation;
+            RigidBody? owner = body.Owner;
+            if (owner is null)
+            {
+                if (position != body.SyncedPosition || rotation != body.SyncedRotation)
+                {
+                    SetPose(body, position, rotation);
+                }
+            }
+            else if (owner.IsKinematic)
+            {
+                // Velocities that reach the transform's pose within the step, so the solver sees a pushing body.
+                Vector3 offset = position - (Vector3)jitter.Position;
+                jitter.Velocity = offset.LengthSquared() > 1e-10f ? offset / seconds : Vector3.Zero;
+                jitter.AngularVelocity = AngularVelocityBetween(jitter.Orientation, rotation, seconds);
+                owner.TakeVelocityChange(seconds);
+            }
+            else
+            {
+                if (position != body.SyncedPosition || rotation != body.SyncedRotation)
+                {
+                    jitter.Position = position;
+                    jitter.Orientation = rotation;
+                    body.SyncedPosition = position;
+                    body.SyncedRotation = rotation;
+                }
+                Vector3 change = owner.TakeVelocityChange(seconds);
+                if (change != Vector3.Zero)
+                {
+                    jitter.Velocity = (Vector3)jitter.Velocity + change;
+                    jitter.SetActivationState(true);
+                }
+                (float Linear, float Angular) damping = (MathF.Min(1f, owner.Drag * seconds), MathF.Min(1f, owner.AngularDrag * seconds));
+                if (damping != body.Damping)
+                {
+                    jitter.Damping = damping;
+                    body.Damping = damping;
+                }
+            }
+            body.StartPosition = jitter.Position;
+            body.StartRotation = jitter.Orientation;
+            if (owner is not null)
+            {
+                body.StartVelocity = jitter.Velocity;
+                body.StartAngularVelocity = jitter.AngularVelocity;
+            }
+        }
+    }
+
+    private void RebuildMovedColliders(PhysicsBody body)
+    {
+        List<Collider> colliders = body.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            Collider collider = colliders[i];
+            bool moved = collider.Transform.LossyScale != collider.BuiltScale;
+            if (!moved && collider.SceneObject != body.Object)
+            {
+                RelativePose(collider, body, out Vector3 position, out Quaternion rotation);
+                moved = Vector3.DistanceSquared(position, collider.BuiltRelativePosition) > 1e-10f
+                    || MathF.Abs(Quaternion.Dot(rotation, collider.BuiltRelativeRotation)) < 1f - 1e-7f;
+            }
+            if (moved)
+            {
+                Rebuild(collider);
+            }
+        }
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float seconds)
+    {
+        Quaternion delta = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (delta.W < 0f)
+        {
+            delta = -delta;
+        }
+        Vector3 axis = new(delta.X, delta.Y, delta.Z);
+        float sinHalf = axis.Length();
+        if (sinHalf < 1e-7f)
+        {
+            return Vector3.Zero;
+        }
+        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        return axis / sinHalf * (angle / seconds);
+    }
+
+    /// <summary>Dynamic bodies write their world pose to their objects.</summary>
+    private void SyncToTransforms()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody body = _bodies[i];
+            if (!body.IsDynamic)
+            {
+                continue;
+            }
+            JitterBody jitter = body.Body;
+            Vector3 position = jitter.Position;
+            Quaternion rotation = jitter.Orientation;
+            if (position == (Vector3)body.StartPosition && rotation == body.StartRotation)
+            {
+                continue;
+            }
+            Transform t = body.Object.Transform;
+            t.Position = position;
+            t.Rotation = rotation;
+            body.SyncedPosition = t.Position;
+            body.SyncedRotation = t.Rotation;
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace VrArcade.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<IDynamicTreeProxy> _stepCandidates = new();
+
+    /// <summary>
+    /// Trigger pairs come from exact shape overlap tests of our own, not from the solver's contacts:
+    /// those end only when bounding boxes part, and stop while a body sleeps.
+    /// </summary>
+    private void CollectTriggers()
+    {
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            Collider trigger = _triggers[i];
+            RigidBodyShape shape = trigger.Shape!;
+            JBoundingBox box = shape.WorldBoundingBox;
+            _stepCandidates.Clear();
+            _world.DynamicTree.Query(_stepCandidates, in box);
+            for (int k = 0; k < _stepCandidates.Count; k++)
+            {
+                Collider? other = ColliderOf(_stepCandidates[k]);
+                if (other is not null && other != trigger && CanPair(trigger, other) && !SeenThisStep(trigger, other) && Overlap(shape, other.Shape!))
+                {
+                    AddTriggerReport(trigger, other);
+                }
+            }
+        }
+        SweepFastColliders();
+    }
+
+    /// <summary>
+    /// A body that moved more than half its own size in the step may have passed through a thin
+    /// trigger between two poses: sweep it along the step's motion.
+    /// </summary>
+    private void SweepFastColliders()
+    {
+        if (_triggers.Count == 0)
+        {
+            return;
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody body = _bodies[i];
+            if (body.IsStatic)
+            {
+                continue;
+            }
+            Vector3 motion = (Vector3)body.Body.Position - body.StartPosition;
+            float distanceSquared = motion.LengthSquared();
+            if (distanceSquared < 1e-8f)
+            {
+                continue;
+            }
+            List<Collider> colliders = body.Colliders;
+            for (int c = 0; c < colliders.Count; c++)
+            {
+                Collider mover = colliders[c];
+                RigidBodyShape shape = mover.Shape!;
+                JBoundingBox end = shape.WorldBoundingBox;
+                Vector3 size = (Vector3)end.Max - end.Min;
+                float half = 0.5f * MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+                if (distanceSquared <= half * half)
+                {
+                    continue;
+                }
+                JBoundingBox start = new(end.Min - motion, end.Max - motion);
+                JBoundingBox swept = JBoundingBox.CreateMerged(start, end);
+                _stepCandidates.Clear();
+                _world.DynamicTree.Query(_stepCandidates, in swept);
+                for (int k = 0; k < _stepCandidates.Count; k++)
+                {
+                    Collider? other = ColliderOf(_stepCandidates[k]);
+                    if (other is not null && other != mover && (mover.IsTrigger || other.IsTrigger)
+                        && CanPair(mover, other) && !SeenThisStep(mover, other) && SweepHits(body, shape, other))
+                    {
+                        AddTriggerReport(mover, other);
+                    }
+                }
+            }
+        }
+    }
+
+    private void AddTriggerReport(Collider a, Collider b)
+    {
+        bool begin = Touch(a, b, trigger: true);
+        _reports.Add(new Report(begin ? ReportKind.Begin : ReportKind.Stay, true, a, b, Vector3.Zero, 0, 0));
+    }
+
+    private static bool Overlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        JitterBody bodyA = a.RigidBody;
+        JitterBody bodyB = b.RigidBody;
+        JQuaternion orientationA = bodyA.Orientation;
+        JQuaternion orientationB = bodyB.Orientation;
+        JVector positionA = bodyA.Position;
+        JVector positionB = bodyB.Position;
+        return NarrowPhase.Overlap(in a, in b, in orientationA, in orientationB, in positionA, in positionB);
+    }
+
+    private bool SweepHits(PhysicsBody moverBody, RigidBodyShape mover, Collider other)
+    {
+        PhysicsBody otherBody = other.Body!;
+        RigidBodyShape otherShape = other.Shape!;
+        JQuaternion orientationA = moverBody.StartRotation;
+        JQuaternion orientationB = otherBody.StartRotation;
+        JVector positionA = moverBody.StartPosition;
+        JVector positionB = otherBody.StartPosition;
+        JVector sweepA = (Vector3)moverBody.Body.Position - moverBody.StartPosition;
+        JVector sweepB = (Vector3)otherBody.Body.Position - otherBody.StartPosition;
+        bool hit = NarrowPhase.Sweep(in mover, in otherShape, in orientationA, in orientationB, in positionA, in positionB,
+            in sweepA, in sweepB, out _, out _, out _, out float lambda);
+        return hit && lambda <= 1f;
+    }
+}

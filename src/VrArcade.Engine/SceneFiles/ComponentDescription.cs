@@ -1,0 +1,39 @@
+using VrArcade.Engine.Scene;
+
+namespace VrArcade.Engine.SceneFiles;
+
+/// <summary>A component entry: its class and its written members, split into those bound at once and those that wait for every object of the file.</summary>
+internal sealed class ComponentDescription(Type type, FieldBinding[] immediate, FieldBinding[] deferred, EventBinding[] events)
+{
+    public Type Type => type;
+
+    public FieldBinding[] Deferred => deferred;
+
+    public EventBinding[] Events => events;
+
+    public Component AddTo(SceneObject sceneObject, BuildContext context)
+    {
+        Component component = sceneObject.AddComponent(type);
+        foreach (FieldBinding binding in immediate)
+        {
+            binding.Apply(component, context);
+        }
+        if (deferred.Length > 0 || events.Length > 0)
+        {
+            context.Defer(component, this);
+        }
+        return component;
+    }
+
+    public void BindDeferred(Component component, BuildContext context)
+    {
+        foreach (FieldBinding binding in deferred)
+        {
+            binding.Apply(component, context);
+        }
+        foreach (EventBinding binding in events)
+        {
+            binding.Wire(component, context);
+        }
+    }
+}

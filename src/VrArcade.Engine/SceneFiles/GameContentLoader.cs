@@ -1,0 +1,108 @@
+using System.Reflection;
+using VrArcade.Engine.Hosting;
+using YamlDotNet.RepresentationModel;
+
+namespace VrArcade.Engine.SceneFiles;
+
+/// <summary>
+/// Loads a game's content folder into a host: the materials, the audio clips, every template under
+/// Templates/ and every scene of catalogue.yaml, in catalogue order. Each file is read once here.
+/// </summary>
+public static class GameContentLoader
+{
+    public const string CatalogueFile = "catalogue.yaml";
+    public const string MaterialsFileName = "materials.yaml";
+    public const string TemplatesFolder = "Templates";
+    public const string SceneExtension = ".scene.yaml";
+
+    /// <summary>
+    /// Loads everything; component classes are looked up by name in the engine and in
+    /// <paramref name="componentAssemblies"/> (pass the platform's and the game's).
+    /// </summary>
+    /// <returns>The component index the files were read with, for reading more files alike.</returns>
+    /// <exception cref="SceneFileException">A file is missing, cannot be read, or names something that does not exist.</exception>
+    public static ComponentTypeIndex Load(GameHost host, string scenesFolder, string? audioFolder, params Assembly[] componentAssemblies)
+    {
+        var types = new ComponentTypeIndex(componentAssemblies);
+        string materials = Path.Combine(scenesFolder, MaterialsFileName);
+        if (File.Exists(materials))
+        {
+            MaterialsFile.Load(host.Assets, materials);
+        }
+        if (audioFolder is not null)
+        {
+            LoadAudio(host, audioFolder);
+        }
+        LoadTemplates(host, Path.Combine(scenesFolder, TemplatesFolder), types);
+        LoadCatalogue(host, scenesFolder, types);
+        return types;
+    }
+
+    private static void LoadAudio(GameHost host, string folder)
+    {
+        try
+        {
+            host.Assets.LoadAudioFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            throw new SceneFileException(Path.GetFileName(folder), 0, null, $"an audio clip cannot be read: {e.Message}", e);
+        }
+    }
+
+    private static void LoadTemplates(GameHost host, string folder, ComponentTypeIndex types)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+        string[] paths = Directory.GetFiles(folder, "*" + FileTemplate.Extension, SearchOption.AllDirectories);
+        Array.Sort(paths, StringComparer.Ordinal);
+        foreach (string path in paths)
+        {
+            string file = Path.Combine(TemplatesFolder, Path.GetRelativePath(folder, path)).Replace('\\', '/');
+            FileTemplate template = FileTemplate.Load(path, types, file);
+            if (host.Templates.TryGet(template.Name, out _))
+            {
+                throw new SceneFileException(file, 0, null, $"a template named '{template.Name}' is registered already");
+            }
+            host.Templates.Register(template);
+        }
+    }
+
+    private static void LoadCatalogue(GameHost host, string scenesFolder, ComponentTypeIndex types)
+    {
+        string path = Path.Combine(scenesFolder, CatalogueFile);
+        if (!File.Exists(path))
+        {
+            throw new SceneFileException(CatalogueFile, 0, null, "the scene catalogue is missing");
+        }
+        YamlDocument catalogue = YamlDocument.Load(path, CatalogueFile);
+        foreach ((YamlNode key, YamlNode value) in catalogue.Root.Children)
+        {
+            if (catalogue.Key(key) != "scenes")
+            {
+                throw catalogue.Error(key, catalogue.Key(key), "the catalogue holds only 'scenes'");
+            }
+            foreach (YamlNode entry in catalogue.Sequence(value, "scenes").Children)
+            {
+                string name = catalogue.Scalar(entry, "scenes");
+                if (name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
+                {
+                    throw catalogue.Error(entry, "scenes", $"'{name}' is not a scene name");
+                }
+                if (host.Catalogue.IndexOf(name) >= 0)
+                {
+                    throw catalogue.Error(entry, "scenes", $"'{name}' is listed twice");
+                }
+                string file = name + SceneExtension;
+                string scenePath = Path.Combine(scenesFolder, file);
+                if (!File.Exists(scenePath))
+                {
+                    throw catalogue.Error(entry, "scenes", $"the scene file {file} is missing");
+                }
+                host.Catalogue.Add(name, SceneFileSource.Load(scenePath, types, file));
+            }
+        }
+    }
+}

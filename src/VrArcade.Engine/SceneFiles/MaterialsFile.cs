@@ -1,0 +1,94 @@
+using VrArcade.Engine.Assets;
+using VrArcade.Engine.Rendering;
+using YamlDotNet.RepresentationModel;
+
+namespace VrArcade.Engine.SceneFiles;
+
+/// <summary>Reads "materials.yaml": <c>materials: [{name: Green, color: "#33CC33", unlit: false, texture: null}]</c>.</summary>
+public static class MaterialsFile
+{
+    /// <summary>Registers every material of the file in <paramref name="assets"/>.</summary>
+    /// <exception cref="SceneFileException">The file cannot be read or a material is badly written.</exception>
+    public static void Load(AssetLibrary assets, string path, string? file = null) =>
+        Register(assets, YamlDocument.Load(path, file ?? Path.GetFileName(path)));
+
+    /// <exception cref="SceneFileException">The text cannot be read or a material is badly written.</exception>
+    public static void Parse(AssetLibrary assets, string yaml, string file) => Register(assets, YamlDocument.Parse(yaml, file));
+
+    private static void Register(AssetLibrary assets, YamlDocument document)
+    {
+        var materials = new List<Material>();
+        foreach ((YamlNode key, YamlNode value) in document.Root.Children)
+        {
+            if (document.Key(key) != "materials")
+            {
+                throw document.Error(key, document.Key(key), "a materials file holds only 'materials'");
+            }
+            foreach (YamlNode entry in document.Sequence(value, "materials").Children)
+            {
+                materials.Add(Read(document, document.Mapping(entry, "materials")));
+            }
+        }
+        // Nothing is registered from a file with a bad entry.
+        foreach (Material material in materials)
+        {
+            assets.Register(material.Name, material);
+        }
+    }
+
+    private static Material Read(YamlDocument document, YamlMappingNode entry)
+    {
+        string? name = null;
+        Color color = Color.White;
+        bool unlit = false;
+        string? texture = null;
+        foreach ((YamlNode keyNode, YamlNode value) in entry.Children)
+        {
+            string key = document.Key(keyNode);
+            switch (key)
+            {
+                case "name":
+                    name = document.Scalar(value, key);
+                    break;
+                case "color":
+                    color = ReadColor(document, value, key);
+                    break;
+                case "unlit":
+                    unlit = bool.TryParse(document.Scalar(value, key), out bool flag) ? flag : throw document.Error(value, key, "expects true or false");
+                    break;
+                case "texture":
+                    texture = YamlDocument.IsNull(value) ? null : document.Scalar(value, key);
+                    break;
+                default:
+                    throw document.Error(keyNode, key, "not a key of a material (name, color, unlit, texture)");
+            }
+        }
+        if (name is null)
+        {
+            throw document.Error(entry, "name", "a material needs a name");
+        }
+        return new Material(name, color) { Unlit = unlit, Texture = texture };
+    }
+
+    private static Color ReadColor(YamlDocument document, YamlNode node, string key)
+    {
+        if (node is YamlScalarNode { Value: { } text } && text.StartsWith('#') && Color.TryParseHex(text, out Color color))
+        {
+            return color;
+        }
+        if (node is YamlSequenceNode { Children.Count: 3 or 4 } list)
+        {
+            var n = new float[4];
+            n[3] = 1f;
+            for (int i = 0; i < list.Children.Count; i++)
+            {
+                if (!float.TryParse(document.Scalar(list.Children[i], key), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out n[i]))
+                {
+                    throw document.Error(list.Children[i], key, "expects a number");
+                }
+            }
+            return new Color(n[0], n[1], n[2], n[3]);
+        }
+        throw document.Error(node, key, "expects a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a])");
+    }
+}
