@@ -79,4 +79,4 @@ internal sealed class BuildContext
 }
 
 /// <summary>A component made while validating, with the entry it was made from.</summary>
-internal readonly record struct BuiltComponent(Component Component, string File, string ObjectPath);
+internal readonly record struct BuiltComponent(Component Component, string File, int Line, string ObjectPath);

@@ -3,9 +3,11 @@ using VrArcade.Engine.Scene;
 namespace VrArcade.Engine.SceneFiles;
 
 /// <summary>A component entry: its class and its written members, split into those bound at once and those that wait for every object of the file.</summary>
-internal sealed class ComponentDescription(Type type, FieldBinding[] immediate, FieldBinding[] deferred, EventBinding[] events)
+internal sealed class ComponentDescription(Type type, int line, FieldBinding[] immediate, FieldBinding[] deferred, EventBinding[] events)
 {
     public Type Type => type;
+
+    public int Line => line;
 
     public FieldBinding[] Deferred => deferred;
 

@@ -16,6 +16,13 @@ internal sealed class FieldBinding(MemberAccess member, ValuePlan value, Binding
         {
             return;
         }
-        member.Set(target, made);
+        try
+        {
+            member.Set(target, made);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            context.Report(site.Describe($"the value is refused: {e.Message}"));
+        }
     }
 }

@@ -61,7 +61,7 @@ internal sealed class ObjectDescription
         foreach (ComponentDescription component in Components)
         {
             Component made = component.AddTo(sceneObject, context);
-            context.Built?.Add(new BuiltComponent(made, File, Path));
+            context.Built?.Add(new BuiltComponent(made, File, component.Line, Path));
         }
         foreach (ObjectDescription child in Children)
         {

@@ -214,7 +214,7 @@ internal sealed partial class SceneFileParser
             FieldBinding binding = new(member, Compile(value, member.Type, site), site);
             (binding.Value.UsesObjects ? deferred : immediate).Add(binding);
         }
-        return new ComponentDescription(type, immediate.ToArray(), deferred.ToArray(), events.ToArray());
+        return new ComponentDescription(type, YamlDocument.LineOf(entry.Start), immediate.ToArray(), deferred.ToArray(), events.ToArray());
     }
 
     private MemberAccess FindMember(Type type, YamlNode keyNode, BindingSite site)
@@ -302,6 +302,19 @@ internal sealed partial class SceneFileParser
         if (Nullable.GetUnderlyingType(type) is { } underlying)
         {
             return TypeName(underlying) + "?";
+        }
+        if (type.IsPrimitive || type == typeof(string) || type == typeof(decimal))
+        {
+            return Type.GetTypeCode(type) switch
+            {
+                TypeCode.Boolean => "bool",
+                TypeCode.Int32 => "int",
+                TypeCode.Int64 => "long",
+                TypeCode.Single => "float",
+                TypeCode.Double => "double",
+                TypeCode.String => "string",
+                _ => type.Name,
+            };
         }
         if (!type.IsGenericType)
         {

@@ -1,0 +1,104 @@
+using VrArcade.Engine.Hosting;
+using VrArcade.Engine.Scene;
+using VrArcade.Engine.SceneFiles;
+
+namespace VrArcade.Engine.Tests.SceneFiles;
+
+public sealed class SceneFileErrorTests
+{
+    private static readonly ComponentTypeIndex s_types = new(typeof(Probe).Assembly);
+
+    public static TheoryData<string, int, string?, string> BadScenes => new()
+    {
+        { Probe1("type: Nope"), 4, "type", "no component type is named 'Nope'" },
+        { Probe1("type: Twin"), 4, "type", "names several component types" },
+        { Probe1("type: Collider"), 4, "type", "abstract" },
+        { Probe2("nope: 1"), 5, "nope", "Probe has no public field or property 'nope'" },
+        { Probe2("Total: 1"), 5, "Total", "cannot be set" },
+        { Probe2("speed: fast"), 5, "speed", "'fast' is not a float" },
+        { Probe2("count: [40]"), 5, "count", "a layer is a number from 0 to 31" },
+        { Probe2("offset: [1, 2]"), 5, "offset", "expects a sequence of 3 numbers" },
+        { Probe2("mood: Sad"), 5, "mood", "'Sad' is not a value of Mood" },
+        { Probe2("tint: red"), 5, "tint", "is not a colour" },
+        { Probe2("flag: 1"), 5, "flag", "expects true or false" },
+        { Probe2("target: Rig/Missing"), 5, "target", "no object at path 'Rig/Missing'" },
+        { Probe2("anchor: Nowhere"), 5, "anchor", "no object at path 'Nowhere'" },
+        { Probe2("motions: [{Trigger: Pop, Strength: 2}]"), 5, "motions.Strength", "TriggerMotion has no settable public field or property 'Strength'" },
+        { Probe2("OnHit: [\"Rig:Probe.Jump\"]"), 5, "OnHit", "Probe has no public method 'Jump'" },
+        { Probe2("OnHit: [\"Rig/Arm:Probe.Hit\"]"), 5, "OnHit", "no object at path 'Rig/Arm'" },
+        { Probe2("OnHit: [\"Rig-Probe-Hit\"]"), 5, "OnHit", "is not a call" },
+        { Probe2("OnHit: [{call: \"Rig:Probe.Say\", argument: [1, 2]}]"), 5, "OnHit", "has no public method 'Say' taking one argument" },
+        { "objects:\n  - name: Rig\n    positon: [0, 0, 0]\n", 3, "positon", "not a key of an object entry" },
+        { "objects:\n  - name: Rig\n    layer: 40\n", 3, "layer", "from 0 to 31" },
+        { "objects:\n  - tag: Player\n", 2, "name", "needs a name" },
+        { "objects:\n  - template: Crate\n    components: []\n", 3, "components", "may only override" },
+        { "things: []\n", 1, "things", "holds only 'objects'" },
+        { "objects:\n  - name: [unclosed\n", 3, null, "not valid YAML" },
+        { "objects:\n  - name: Rig\n    name: Twice\n", 3, null, "not valid YAML" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScenes))]
+    public void Bad_scene_file_is_refused_with_file_line_and_field(string yaml, int line, string? field, string problem)
+    {
+        SceneFileException e = Assert.Throws<SceneFileException>(() => SceneFileSource.Parse(yaml, "Bad.scene.yaml", s_types));
+
+        Assert.Equal(("Bad.scene.yaml", line, field), (e.File, e.Line, e.Field));
+        Assert.StartsWith($"Bad.scene.yaml:{line}: ", e.Message);
+        Assert.Contains(problem, e.Message);
+        if (field is not null)
+        {
+            Assert.Contains($"'{field}'", e.Message);
+        }
+    }
+
+    public static TheoryData<string, string, string, int, string> BadContent => new()
+    {
+        { "catalogue.yaml", "scenes: [Lost]", "catalogue.yaml", 1, "the scene file Lost.scene.yaml is missing" },
+        { "catalogue.yaml", "scenes: [../Lost]", "catalogue.yaml", 1, "is not a scene name" },
+        { "materials.yaml", "materials: [{name: Red, colour: \"#FF0000\"}]", "materials.yaml", 1, "not a key of a material" },
+        { "materials.yaml", "materials: [{name: Red, color: \"#FF00\"}]", "materials.yaml", 1, "expects a colour" },
+        { "Templates/Ball.template.yaml", "objects: [{name: A}, {name: B}]", "Templates/Ball.template.yaml", 1, "exactly one root object" },
+        { "Templates/Ball.template.yaml", "name: Ball\ncomponents: [{type: Probe, target: Ball/Seam}]", "Templates/Ball.template.yaml", 2, "no object at path 'Ball/Seam'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void Bad_content_file_is_refused_with_its_name_and_line(string path, string yaml, string file, int line, string problem)
+    {
+        using var folder = new ContentFolder();
+        folder.Write("catalogue.yaml", "scenes: []").Write(path, yaml);
+        using var host = new GameHost();
+
+        SceneFileException e = Assert.Throws<SceneFileException>(() => GameContentLoader.Load(host, folder.Root, null, typeof(Probe).Assembly));
+
+        Assert.Equal((file, line), (e.File, e.Line));
+        Assert.StartsWith($"{file}:{line}: ", e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+
+    private static string Probe1(string typeLine) => $"""
+        objects:
+          - name: Rig
+            components:
+              - {typeLine}
+        """;
+
+    private static string Probe2(string fieldLine) => $"""
+        objects:
+          - name: Rig
+            components:
+              - type: Probe
+                {fieldLine}
+        """;
+}
+
+public static class Left
+{
+    public sealed class Twin : Component;
+}
+
+public static class Right
+{
+    public sealed class Twin : Component;
+}
