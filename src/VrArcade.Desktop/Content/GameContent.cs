@@ -19,14 +19,6 @@ public static class GameContent
     /// <exception cref="SceneFileException">A content file is missing or wrong.</exception>
     public static void Load(GameHost host)
     {
-        System.Reflection.Assembly[] assemblies = [typeof(XrRig).Assembly, typeof(DemoClickCounter).Assembly];
-        if (File.Exists(Path.Combine(ScenesFolder, GameContentLoader.CatalogueFile)))
-        {
-            GameContentLoader.Load(host, ScenesFolder, AudioFolder, assemblies);
-            return;
-        }
-        // Without a catalogue the desktop demo alone opens.
-        string file = DemoScene + GameContentLoader.SceneExtension;
-        host.Catalogue.Add(DemoScene, SceneFileSource.Load(Path.Combine(ScenesFolder, file), new ComponentTypeIndex(assemblies), file));
+        GameContentLoader.Load(host, ScenesFolder, AudioFolder, typeof(XrRig).Assembly, typeof(DemoClickCounter).Assembly);
     }
 }
