@@ -7,6 +7,7 @@ using VrArcade.Engine.Templates;
 // Host frame overhead, measured by hand: dotnet run -c Release --project bench/VrArcade.Bench.Engine
 Measure("10,000 objects with an every-frame component", 600, SetUpSpinners, _ => { });
 Measure("instantiate and destroy 1,000 objects per frame", 300, SetUpChurn, Churn);
+Measure($"instantiate and destroy {FileTemplateBench.CopiesPerFrame} copies of a 10-object file template per frame", 300, FileTemplateBench.SetUp, FileTemplateBench.Churn);
 
 static void Measure(string title, int frames, Action<GameHost> setUp, Action<GameHost> perFrame)
 {

@@ -49,6 +49,8 @@ public abstract class Collider : Component
 
     internal Vector3 BuiltScale { get; set; }
 
+    internal int BuiltLayer { get; set; }
+
     internal Vector3 BuiltRelativePosition { get; set; }
 
     internal Quaternion BuiltRelativeRotation { get; set; } = Quaternion.Identity;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using VrArcade.Engine.Rendering;
 
 namespace VrArcade.Engine.Physics;
 
@@ -11,8 +12,8 @@ namespace VrArcade.Engine.Physics;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    /// <summary>Hulls below this volume (cubic metres) fall back to a box.</summary>
-    private const float MinimumVolume = 1e-7f;
+    /// <summary>Hulls thinner than this (metres) fall back to a box: too little to stand on and to solve.</summary>
+    private const float MinimumThickness = 1e-3f;
     private const float MinimumBoxSize = 0.01f;
 
     private Vector3[] _vertices = [];
@@ -26,6 +27,13 @@ public sealed class MeshCollider : Collider
     }
 
     public IReadOnlyList<Vector3> Vertices => _vertices;
+
+    /// <summary>Takes the vertices of <paramref name="mesh"/>; call again after the mesh changes.</summary>
+    public void SetMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        SetVertices(mesh.Vertices);
+    }
 
     /// <summary>True when the last built shape had to fall back to a box.</summary>
     public bool UsesFallbackBox { get; private set; }
@@ -85,7 +93,14 @@ public sealed class MeshCollider : Collider
         {
             var hull = new PointCloudShape(points);
             hull.CalculateMassInertia(out _, out _, out float volume);
-            return volume >= MinimumVolume && float.IsFinite(volume) ? hull : null;
+            // A slab of area A and thickness t has volume A t and surface about 2 A, so 2 V / S estimates t.
+            float surface = 0f;
+            foreach (JTriangle triangle in ShapeHelper.Tessellate(points, 2))
+            {
+                surface += 0.5f * ((triangle.V1 - triangle.V0) % (triangle.V2 - triangle.V0)).Length();
+            }
+            float thickness = surface > 0f ? 2f * volume / surface : 0f;
+            return float.IsFinite(thickness) && thickness >= MinimumThickness ? hull : null;
         }
         catch (InvalidOperationException)
         {

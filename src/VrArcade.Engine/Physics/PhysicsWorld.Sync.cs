@@ -11,6 +11,10 @@ public sealed partial class PhysicsWorld
     internal void Step(float seconds)
     {
         _stepIndex++;
+        if (_rebuildAll)
+        {
+            RebuildAll();
+        }
         SyncFromTransforms(seconds);
         _world.Step(seconds, MultiThreaded);
         SyncToTransforms();
@@ -81,11 +85,12 @@ public sealed partial class PhysicsWorld
 
     private void RebuildMovedColliders(PhysicsBody body)
     {
+        // Backwards: a rebuilt collider goes to the end of the list.
         List<Collider> colliders = body.Colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = colliders.Count - 1; i >= 0; i--)
         {
             Collider collider = colliders[i];
-            bool moved = collider.Transform.LossyScale != collider.BuiltScale;
+            bool moved = collider.Transform.LossyScale != collider.BuiltScale || collider.SceneObject.Layer != collider.BuiltLayer;
             if (!moved && collider.SceneObject != body.Object)
             {
                 RelativePose(collider, body, out Vector3 position, out Quaternion rotation);
@@ -96,6 +101,20 @@ public sealed partial class PhysicsWorld
             {
                 Rebuild(collider);
             }
+        }
+    }
+
+    private void RebuildAll()
+    {
+        _rebuildAll = false;
+        _scratchColliders.Clear();
+        foreach (PhysicsBody body in _bodies)
+        {
+            _scratchColliders.AddRange(body.Colliders);
+        }
+        foreach (Collider collider in _scratchColliders)
+        {
+            Rebuild(collider);
         }
     }
 

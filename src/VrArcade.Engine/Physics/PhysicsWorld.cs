@@ -28,13 +28,13 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<RigidBody> _scratchBodies = new();
     private int _nextColliderId = 1;
+    private bool _rebuildAll;
 
     public PhysicsWorld()
     {
         _world = new World();
         Array.Fill(_layerMasks, uint.MaxValue);
         _world.BroadPhaseFilter = new PairFilter(this);
-        _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
         _rayFilter = AcceptsRayTarget;
     }
 
@@ -55,6 +55,11 @@ public sealed partial class PhysicsWorld
     {
         CheckLayer(a);
         CheckLayer(b);
+        if (GetLayerCollision(a, b) != collide)
+        {
+            // Pairs the broad phase admitted before would outlive the change.
+            _rebuildAll = true;
+        }
         if (collide)
         {
             _layerMasks[a] |= 1u << b;
@@ -275,6 +280,7 @@ public sealed partial class PhysicsWorld
         collider.Shape = shape;
         collider.Body = body;
         collider.BuiltScale = scale;
+        collider.BuiltLayer = collider.SceneObject.Layer;
         collider.BuiltRelativePosition = relativePosition;
         collider.BuiltRelativeRotation = relativeRotation;
         body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -326,21 +332,6 @@ public sealed partial class PhysicsWorld
             Collider? a = world.ColliderOf(proxyA);
             Collider? b = world.ColliderOf(proxyB);
             return a is null || b is null || (!a.IsTrigger && !b.IsTrigger && world.LayersCollide(a, b));
-        }
-    }
-
-    /// <summary>Checks layers again per contact, since a pair admitted earlier outlives a later change of layer.</summary>
-    private sealed class ContactFilter(PhysicsWorld world, INarrowPhaseFilter? inner) : INarrowPhaseFilter
-    {
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            Collider? a = world.ColliderOf(shapeA);
-            Collider? b = world.ColliderOf(shapeB);
-            if (a is not null && b is not null && (a.IsTrigger || b.IsTrigger || !world.LayersCollide(a, b)))
-            {
-                return false;
-            }
-            return inner is null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
     }
 }

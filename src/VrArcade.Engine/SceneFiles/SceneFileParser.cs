@@ -303,6 +303,19 @@ internal sealed partial class SceneFileParser
         {
             return TypeName(underlying) + "?";
         }
+        if (type.IsPrimitive || type == typeof(string) || type == typeof(decimal))
+        {
+            return Type.GetTypeCode(type) switch
+            {
+                TypeCode.Boolean => "bool",
+                TypeCode.Int32 => "int",
+                TypeCode.Int64 => "long",
+                TypeCode.Single => "float",
+                TypeCode.Double => "double",
+                TypeCode.String => "string",
+                _ => type.Name,
+            };
+        }
         if (!type.IsGenericType)
         {
             return type.Name;

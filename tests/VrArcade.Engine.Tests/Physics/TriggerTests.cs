@@ -180,4 +180,35 @@ public class TriggerTests
         Assert.Equal(2, zoneLog.Count("TriggerBegin"));
         Assert.Equal(0, zoneLog.Count("TriggerEnd"));
     }
+
+    [Fact]
+    public void A_collider_under_a_rigid_body_moves_with_it_and_reports_to_both_objects()
+    {
+        var host = new GameHost();
+        ReportLog zoneLog = Box(host, "Zone", new Vector3(0, 1, 0), new Vector3(1), trigger: true).AddComponent<ReportLog>();
+        SceneObject hand = host.CreateObject("Hand");
+        hand.Transform.Position = new Vector3(0, 1, -3);
+        RigidBody body = hand.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        ReportLog handLog = hand.AddComponent<ReportLog>();
+        SceneObject finger = host.CreateObject("Finger", hand.Transform);
+        finger.Transform.LocalPosition = new Vector3(0, 0, 0.5f);
+        finger.AddComponent<SphereCollider>().Radius = 0.05f;
+        ReportLog fingerLog = finger.AddComponent<ReportLog>();
+        Assert.Same(body, finger.GetComponent<SphereCollider>()!.AttachedRigidBody);
+
+        for (int i = 0; i < 100; i++)
+        {
+            hand.Transform.Position += new Vector3(0, 0, 0.05f);
+            host.Step(Step);
+        }
+
+        foreach (ReportLog log in new[] { zoneLog, handLog, fingerLog })
+        {
+            Assert.Equal(1, log.Count("TriggerBegin"));
+            Assert.Equal(1, log.Count("TriggerEnd"));
+        }
+        Assert.Equal(handLog.Entries, fingerLog.Entries);
+        Assert.Equal("Finger", zoneLog.Entries[0].Other);
+    }
 }

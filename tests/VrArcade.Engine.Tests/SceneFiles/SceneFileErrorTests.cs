@@ -15,7 +15,7 @@ public sealed class SceneFileErrorTests
         { Probe1("type: Collider"), 4, "type", "abstract" },
         { Probe2("nope: 1"), 5, "nope", "Probe has no public field or property 'nope'" },
         { Probe2("Total: 1"), 5, "Total", "cannot be set" },
-        { Probe2("speed: fast"), 5, "speed", "'fast' is not a Single" },
+        { Probe2("speed: fast"), 5, "speed", "'fast' is not a float" },
         { Probe2("count: [40]"), 5, "count", "a layer is a number from 0 to 31" },
         { Probe2("offset: [1, 2]"), 5, "offset", "expects a sequence of 3 numbers" },
         { Probe2("mood: Sad"), 5, "mood", "'Sad' is not a value of Mood" },

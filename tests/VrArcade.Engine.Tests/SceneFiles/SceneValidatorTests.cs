@@ -53,5 +53,10 @@ public sealed class SceneValidatorTests
         ], problems);
         Assert.Empty(host.ActiveScene.RootObjects);
         Assert.DoesNotContain(host.AllComponents, c => c.IsAlive);
+
+        // Opened for play, the same scene logs what it cannot resolve and opens anyway.
+        host.LoadScene("Hall");
+        Assert.Equal(problems.Where(p => !p.EndsWith("required but unset", StringComparison.Ordinal)), host.Log.Lines.Select(l => l.Text));
+        Assert.Equal(["Rig", "Door"], host.ActiveScene.RootObjects.Select(o => o.Name));
     }
 }
