@@ -6,7 +6,7 @@ using VrArcade.Desktop.Rendering;
 using VrArcade.Engine.Hosting;
 using Camera = VrArcade.Engine.Rendering.Camera;
 
-// Usage: VrArcade.Bench.Render [smoke|load|empty] [frames] [picture.png]
+// Usage: VrArcade.Bench.Render [smoke|load|empty] [frames] [picture.png] [font.ttf]
 // smoke renders a small scene to a picture to look at; load times 500 lit cubes and ten canvases;
 // empty times a frame with nothing in it (the cost of clearing and presenting).
 string mode = args.Length > 0 ? args[0] : "load";
@@ -25,7 +25,7 @@ Camera camera = mode switch
     "empty" => TestScenes.Empty(host),
     _ => TestScenes.Load(host),
 };
-var renderer = new SceneRenderer(host);
+var renderer = new SceneRenderer(host, fontPath: args.Length > 3 ? args[3] : null);
 
 int warmup = Math.Min(60, frames / 4);
 var simulation = new double[frames];

@@ -26,9 +26,10 @@ public sealed class GameSession : IDisposable
 
     public LaunchOptions Options { get; }
 
-    /// <summary>Builds the host, loads the content and opens the asked scene (catalogue index 0 without one). Null, with a message on <paramref name="error"/>, when the scene is unknown.</summary>
-    public static GameSession? Start(LaunchOptions options, TextWriter error, bool logToConsole)
+    /// <summary>Builds the host, loads the content and opens the asked scene (catalogue index 0 without one). Null, with a message on <paramref name="error"/>, when the content cannot be loaded (exit code 1) or the scene is unknown (exit code 2).</summary>
+    public static GameSession? Start(LaunchOptions options, TextWriter error, bool logToConsole, out int exitCode)
     {
+        exitCode = 1;
         ProfileFolder profile = ProfileFolder.For(options.Profile);
         var bootLog = new Engine.Diagnostics.GameLog();
         var host = new GameHost(new GameHostOptions
@@ -44,7 +45,16 @@ public sealed class GameSession : IDisposable
             host.Log.Warning(line.Text);
         }
         DesktopSettings settings = SettingsFile.Load(profile.SettingsPath, host.Log);
-        GameContent.Load(host);
+        try
+        {
+            GameContent.Load(host);
+        }
+        catch (Engine.SceneFiles.SceneFileException e)
+        {
+            error.WriteLine("VrArcade: the game's content cannot be loaded: " + e.Message);
+            host.Dispose();
+            return null;
+        }
 
         if (host.Catalogue.Count == 0)
         {
@@ -56,6 +66,7 @@ public sealed class GameSession : IDisposable
         {
             error.WriteLine($"VrArcade: --scene '{name}' is not in the scene catalogue; the scenes are: {string.Join(", ", host.Catalogue.Names)}.");
             host.Dispose();
+            exitCode = LaunchCommand.UsageErrorExitCode;
             return null;
         }
         if (options.Scene is { } scene)
@@ -66,6 +77,7 @@ public sealed class GameSession : IDisposable
         {
             host.LoadScene(0);
         }
+        exitCode = 0;
         return new GameSession(host, profile, settings, options);
     }
 

@@ -8,9 +8,9 @@ if (options is null)
 {
     return exitCode;
 }
-using GameSession? session = GameSession.Start(options, Console.Error, logToConsole: options.Headless);
+using GameSession? session = GameSession.Start(options, Console.Error, logToConsole: options.Headless, out exitCode);
 if (session is null)
 {
-    return LaunchCommand.UsageErrorExitCode;
+    return exitCode;
 }
 return options.Headless ? HeadlessRun.Run(session, Console.Out) : WindowApp.Run(session, Console.Error);

@@ -1,13 +1,24 @@
 using VrArcade.Engine.Hosting;
-using VrArcade.Engine.Scenes;
+using VrArcade.Engine.SceneFiles;
+using VrArcade.Game.Demo;
+using VrArcade.Platform.Xr;
 
 namespace VrArcade.Desktop.Content;
 
-/// <summary>Fills a host's scene catalogue and assets with the game's content.</summary>
+/// <summary>Fills a host's scene catalogue and assets with the game's content, copied beside the program.</summary>
 public static class GameContent
 {
+    public const string DemoScene = "DesktopDemo";
+
+    public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Scenes");
+
+    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    public static string AudioFolder => Path.Combine(AssetsFolder, "Audio");
+
+    /// <exception cref="SceneFileException">A content file is missing or wrong.</exception>
     public static void Load(GameHost host)
     {
-        host.Catalogue.Add(DesktopDemoScene.Name, new CodeScene(DesktopDemoScene.Populate));
+        GameContentLoader.Load(host, ScenesFolder, AudioFolder, typeof(XrRig).Assembly, typeof(DemoClickCounter).Assembly);
     }
 }

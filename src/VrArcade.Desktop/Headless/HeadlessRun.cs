@@ -1,4 +1,6 @@
+using System.Globalization;
 using VrArcade.Engine.Hosting;
+using VrArcade.Game.Play;
 
 namespace VrArcade.Desktop.Headless;
 
@@ -16,6 +18,10 @@ public static class HeadlessRun
             host.Step(FrameSeconds);
         }
         output.WriteLine(FormattableString.Invariant($"ran {host.Time.Now:0.##} s of game time in {frames} frames"));
+        foreach (int score in FinalScoreReport.Collect(host))
+        {
+            output.WriteLine("final score: " + score.ToString(CultureInfo.InvariantCulture));
+        }
         return 0;
     }
 }

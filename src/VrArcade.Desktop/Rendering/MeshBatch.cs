@@ -28,6 +28,9 @@ internal sealed unsafe class MeshBatch : IDisposable
     private int _vertexCount;
     private int _indexCount;
 
+    /// <summary>Whether a part is small enough and indexed, so that copying it beats drawing it alone.</summary>
+    public static bool Accepts(in RlMesh part) => part.VertexCount <= MaxPartVertices && part.Indices != null;
+
     public MeshBatch(RlMaterial material, Texture2D white)
     {
         _material = material;
@@ -42,7 +45,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         Raylib.UploadMesh(ref _mesh, true);
     }
 
-    /// <param name="part">An uploaded part that still holds its vertex data, at most <see cref="MaxPartVertices"/> vertices.</param>
+    /// <param name="part">An uploaded part that still holds its vertex data and that <see cref="Accepts"/>.</param>
     /// <param name="model">Object-to-GL matrix (row vectors).</param>
     /// <param name="normalModel">The matrix for normals: the inverse transpose of <paramref name="model"/>.</param>
     public void Add(in RlMesh part, in Matrix4x4 model, in Matrix4x4 normalModel, Raylib_cs.Color color)

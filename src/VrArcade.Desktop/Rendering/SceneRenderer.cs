@@ -128,7 +128,7 @@ public sealed class SceneRenderer : IDisposable
                 {
                     continue;
                 }
-                if (!transparentPass && material?.Texture is null && part.VertexCount <= MeshBatch.MaxPartVertices && part.IndicesAs<ushort>().Length > 0)
+                if (!transparentPass && material?.Texture is null && MeshBatch.Accepts(part))
                 {
                     if (!haveNormalModel)
                     {

@@ -48,6 +48,8 @@ public sealed class DesktopInput
 
     public bool WentDown(MouseButton button) => _buttons[(int)button] && !_previousButtons[(int)button];
 
+    public bool WentUp(MouseButton button) => !_buttons[(int)button] && _previousButtons[(int)button];
+
     /// <summary>Hands the frame to the engine: every key, the pointer (left button is pointer button 0) and typed text.</summary>
     public void FeedEngine(InputState engine)
     {

@@ -26,8 +26,8 @@ public sealed class DesktopRigSimulator : IRigDriver
     private const float LowestHead = 0.2f;
     private const float FlashGrowth = 0.6f;
 
-    private static readonly Vector3 LeftRest = new(-0.2f, -0.35f, 0.4f);
-    private static readonly Vector3 RightRest = new(0.2f, -0.35f, 0.4f);
+    private static readonly Vector3 LeftRest = new(-0.18f, -0.22f, 0.45f);
+    private static readonly Vector3 RightRest = new(0.18f, -0.22f, 0.45f);
 
     private readonly DesktopInput _input;
     private readonly DesktopSettings _settings;
@@ -116,8 +116,10 @@ public sealed class DesktopRigSimulator : IRigDriver
 
         Quaternion heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * Rotations.DegreesToRadians);
         rig.PlaceHead(_headPosition, HeadRotation);
-        PlaceHand(rig, HandSide.Left, heading, active, keys);
-        PlaceHand(rig, HandSide.Right, heading, active, keys);
+        // The frame being prepared ends at now + its length; that is the moment it shows.
+        double shownAt = rig.Host.Time.Now + frameSeconds;
+        PlaceHand(rig, HandSide.Left, heading, active, keys, shownAt);
+        PlaceHand(rig, HandSide.Right, heading, active, keys, shownAt);
 
         if (_input.WentDown(keys.Teleport))
         {
@@ -200,7 +202,7 @@ public sealed class DesktopRigSimulator : IRigDriver
         hand.Offset = length > HandReach ? offset * (HandReach / length) : offset;
     }
 
-    private void PlaceHand(XrRig rig, HandSide side, Quaternion heading, HandSide? active, KeyBindings keys)
+    private void PlaceHand(XrRig rig, HandSide side, Quaternion heading, HandSide? active, KeyBindings keys, double shownAt)
     {
         SimulatedHand hand = Hand(side);
         Vector3 position = _headPosition + Vector3.Transform(hand.Offset, heading);
@@ -214,7 +216,7 @@ public sealed class DesktopRigSimulator : IRigDriver
         controller.GripPressed = driven && _input.IsDown(keys.Grip);
         controller.PrimaryPressed = driven && _input.IsDown(keys.Primary);
         controller.SecondaryPressed = driven && _input.IsDown(keys.Secondary);
-        hand.ShowHaptics(controller.InputDevice.HapticStrengthAt(rig.Host.Time.Now));
+        hand.ShowHaptics(controller.InputDevice.HapticStrengthAt(shownAt));
     }
 
     private void Teleport(XrRig rig)

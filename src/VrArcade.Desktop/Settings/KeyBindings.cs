@@ -29,8 +29,8 @@ public sealed class KeyBindings
     public Key Secondary { get; set; } = Key.C;
     public Key Teleport { get; set; } = Key.V;
 
-    /// <summary>Puts the hands back at rest and the head level.</summary>
-    public Key ResetPose { get; set; } = Key.Backspace;
+    /// <summary>Puts the hands back at rest and the head level (not Backspace: text fields take that).</summary>
+    public Key ResetPose { get; set; } = Key.Tab;
 
     public Key Help { get; set; } = Key.F1;
     public Key FrameRate { get; set; } = Key.F3;

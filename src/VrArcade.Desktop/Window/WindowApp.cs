@@ -1,6 +1,7 @@
 using Raylib_cs;
 using VrArcade.Desktop.Audio;
 using VrArcade.Desktop.Launch;
+using VrArcade.Desktop.Rendering;
 using VrArcade.Desktop.Rig;
 using VrArcade.Desktop.Settings;
 using VrArcade.Engine.Hosting;
@@ -28,9 +29,12 @@ internal sealed class WindowApp
     private readonly ScriptedPointer _scriptedPointer;
     private readonly ScreenOverlay _overlay;
     private readonly PauseMenu _pause = new();
+    private readonly UiPointing _uiPointing;
+    private SceneRenderer? _renderer;
     private bool _wasFocused = true;
     private bool _cursorHidden;
     private bool _quit;
+    private bool _wasPaused;
 
     private WindowApp(GameSession session)
     {
@@ -41,6 +45,7 @@ internal sealed class WindowApp
         _simulator = new DesktopRigSimulator(_input, _settings);
         _scriptedPointer = new ScriptedPointer(_options.Clicks);
         _overlay = new ScreenOverlay(_settings.Keys);
+        _uiPointing = new UiPointing(_host, _input, _simulator);
     }
 
     private bool TakesScreenshot => _options.ScreenshotPath is not null;
@@ -73,10 +78,14 @@ internal sealed class WindowApp
                 Raylib.ToggleBorderlessWindowed();
             }
             _host.Audio = AudioDevice.Open(_settings, _host.Log);
+            _renderer = new SceneRenderer(_host, Content.GameContent.AssetsFolder);
+            _host.BeforeFrameHooks += _uiPointing.Update;
             return Loop(error);
         }
         finally
         {
+            _host.BeforeFrameHooks -= _uiPointing.Update;
+            _renderer?.Dispose();
             if (!TakesScreenshot)
             {
                 RememberWindow();
@@ -103,6 +112,7 @@ internal sealed class WindowApp
                 _scriptedPointer.Apply(_input, frame);
             }
             HandleWindowKeys();
+            FollowPause();
             if (!_pause.IsOpen)
             {
                 StepGame(seconds, width, height);
@@ -131,6 +141,26 @@ internal sealed class WindowApp
         return 0;
     }
 
+    /// <summary>While paused nothing sounds and nothing stays hovered or held.</summary>
+    private void FollowPause()
+    {
+        if (_pause.IsOpen == _wasPaused)
+        {
+            return;
+        }
+        _wasPaused = _pause.IsOpen;
+        if (_host.Audio is RaylibAudioOutput output)
+        {
+            output.SetPaused(_wasPaused);
+        }
+        if (_wasPaused)
+        {
+            _uiPointing.Reset();
+            _input.ReleaseAll();
+            _input.FeedEngine(_host.Input);
+        }
+    }
+
     private void StepGame(float seconds, int width, int height)
     {
         _host.Screen.Width = width;
@@ -144,9 +174,14 @@ internal sealed class WindowApp
 
     private void DrawWorld(int width, int height)
     {
-        Engine.Rendering.Camera? camera = _host.MainCamera();
-        Engine.Rendering.Color background = camera?.Background ?? Engine.Rendering.Color.Black;
-        Raylib.ClearBackground(new Color((byte)(background.R * 255f), (byte)(background.G * 255f), (byte)(background.B * 255f), (byte)255));
+        if (_host.MainCamera() is { } camera && _renderer is not null)
+        {
+            _renderer.Render(camera, width, height);
+        }
+        else
+        {
+            Raylib.ClearBackground(Color.Black);
+        }
     }
 
     private void HandleWindowKeys()

@@ -1,16 +1,21 @@
 using System.Numerics;
+using VrArcade.Engine.Rendering;
 using VrArcade.Engine.Scene;
 
 namespace VrArcade.Platform.Xr;
 
 /// <summary>
-/// A pointing ray from a hand controller along its forward axis. Whoever casts it (the world UI
-/// pointer, physics) reports the hit distance, which shortens the ray line.
+/// A pointing ray from a hand controller along its forward axis, with its ray line. Whoever casts
+/// the ray (the world UI pointer, physics) reports the hit distance, which shortens the line.
+/// Switching the interactor off hides its line too.
 /// </summary>
 public sealed class RayInteractor : Component
 {
     /// <summary>How far the ray reaches, in metres.</summary>
     public float MaxDistance { get; set; } = 10f;
+
+    /// <summary>The ray line; a line on this object when none is set.</summary>
+    public LineRenderer? Line { get; set; }
 
     /// <summary>Distance to what the ray hit this frame, or null.</summary>
     public float? HitDistance { get; private set; }
@@ -25,4 +30,30 @@ public sealed class RayInteractor : Component
     public XrController? Controller => GetComponentInParent<XrController>();
 
     public void ReportHit(float? distance) => HitDistance = distance is { } d && d >= 0f && d <= MaxDistance ? d : null;
+
+    protected override void OnCreated() => Line ??= GetComponent<LineRenderer>();
+
+    protected override void OnEnabled() => ShowLine(true);
+
+    protected override void OnDisabled()
+    {
+        HitDistance = null;
+        ShowLine(false);
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (Line is { IsAlive: true } line)
+        {
+            line.SetLine(Origin, End);
+        }
+    }
+
+    private void ShowLine(bool shown)
+    {
+        if (Line is { IsAlive: true } line)
+        {
+            line.Enabled = shown;
+        }
+    }
 }
