@@ -51,7 +51,9 @@ public sealed class BladeTests : TargetRangeTest
         foreach (SceneObject half in halves)
         {
             Assert.True(Vector3.Distance(sourcePosition, half.Transform.Position) < 0.1f);
-            Assert.NotNull(half.GetComponent<MeshCollider>());
+            MeshCollider hull = half.GetComponent<MeshCollider>()!;
+            Assert.True(hull.Convex);
+            Assert.False(hull.UsesFallbackBox);
             Assert.Contains(Host.Assets.Get<Material>("CutFace"), half.GetComponent<MeshRenderer>()!.Materials);
         }
         Assert.True(main.IsDestroyed);
