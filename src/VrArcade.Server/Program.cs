@@ -1,1 +1,76 @@
-Console.WriteLine("VrArcade room server");
+using System.Runtime.InteropServices;
+using VrArcade.Net;
+using VrArcade.Net.Server;
+using VrArcade.Net.Settings;
+
+namespace VrArcade.Server;
+
+/// <summary>The dedicated room server: <c>--port P</c>, <c>--settings FILE</c>, and any setting as <c>--key value</c>.</summary>
+public static class Program
+{
+    public const int DefaultPort = 5055;
+
+    public static int Main(string[] args)
+    {
+        var log = new ConsoleServiceLog();
+        ServerSettings settings;
+        int port;
+        try
+        {
+            var values = LoadValues(args);
+            settings = ServerSettings.FromValues(values);
+            port = SettingsFile.GetInt(values, "port", DefaultPort);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            log.Error(e.Message);
+            Console.Error.WriteLine("usage: VrArcade.Server [--port P] [--settings FILE] [--app-id ID] [--app-version V] [--max-rooms N] ...");
+            return 2;
+        }
+
+        using var server = new RoomServer(settings, log);
+        using var stopped = new ManualResetEventSlim();
+        void RequestStop()
+        {
+            server.Stop("server is shutting down");
+            stopped.Set();
+        }
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            RequestStop();
+        };
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            RequestStop();
+        });
+        try
+        {
+            server.Start(port, threaded: true);
+        }
+        catch (IOException e)
+        {
+            log.Error(e.Message);
+            return 1;
+        }
+        stopped.Wait();
+        return 0;
+    }
+
+    /// <summary>The settings file (given, or server.settings beside the program), then the command line over it.</summary>
+    private static Dictionary<string, string> LoadValues(string[] args)
+    {
+        var fromArgs = new Dictionary<string, string>(StringComparer.Ordinal);
+        SettingsFile.ApplyArguments(fromArgs, args);
+        var path = fromArgs.GetValueOrDefault("settings") ?? Path.Combine(AppContext.BaseDirectory, "server.settings");
+        var values = File.Exists(path) || fromArgs.ContainsKey("settings")
+            ? SettingsFile.Read(path)
+            : new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in fromArgs)
+        {
+            values[key] = value;
+        }
+        return values;
+    }
+}

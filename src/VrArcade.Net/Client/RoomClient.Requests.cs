@@ -1,0 +1,293 @@
+using System.Numerics;
+using LiteNetLib;
+using VrArcade.Net.Protocol;
+
+namespace VrArcade.Net.Client;
+
+public sealed partial class RoomClient
+{
+    public bool JoinLobby()
+    {
+        if (!RequireState(ClientState.OnMaster, "JoinLobby"))
+        {
+            return false;
+        }
+        SendEmpty(MessageKind.JoinLobby);
+        return true;
+    }
+
+    public bool LeaveLobby()
+    {
+        if (!RequireState(ClientState.OnMaster, "LeaveLobby"))
+        {
+            return false;
+        }
+        SendEmpty(MessageKind.LeaveLobby);
+        return true;
+    }
+
+    /// <summary>Joins any open, visible, not full room whose lobby-listed properties equal <paramref name="expected"/> as whole values.</summary>
+    public bool JoinRandomRoom(PropertyTable? expected = null, byte expectedMaxPlayers = 0)
+    {
+        if (!RequireState(ClientState.OnMaster, "JoinRandomRoom"))
+        {
+            return false;
+        }
+        _writer.Reset();
+        _writer.WriteKind(MessageKind.JoinRandomRoom);
+        WireValues.WriteTableBody(_writer, expected);
+        _writer.WriteByte(expectedMaxPlayers);
+        WireValues.WriteTableBody(_writer, LocalPlayer.CustomProperties);
+        return SendJoin();
+    }
+
+    public bool CreateRoom(string name, RoomOptions options)
+    {
+        if (!RequireState(ClientState.OnMaster, "CreateRoom"))
+        {
+            return false;
+        }
+        _writer.Reset();
+        _writer.WriteKind(MessageKind.CreateRoom);
+        _writer.WriteString(name);
+        _writer.WriteByte(options.MaxPlayers);
+        _writer.WriteBool(options.IsOpen);
+        _writer.WriteBool(options.IsVisible);
+        WireValues.WriteTableBody(_writer, options.CustomRoomProperties);
+        _writer.WriteVarUInt((uint)options.CustomRoomPropertiesForLobby.Count);
+        foreach (var key in options.CustomRoomPropertiesForLobby)
+        {
+            _writer.WriteString(key);
+        }
+        WireValues.WriteTableBody(_writer, LocalPlayer.CustomProperties);
+        return SendJoin();
+    }
+
+    public bool JoinRoom(string name)
+    {
+        if (!RequireState(ClientState.OnMaster, "JoinRoom"))
+        {
+            return false;
+        }
+        _writer.Reset();
+        _writer.WriteKind(MessageKind.JoinRoom);
+        _writer.WriteString(name);
+        WireValues.WriteTableBody(_writer, LocalPlayer.CustomProperties);
+        return SendJoin();
+    }
+
+    /// <summary>
+    /// Leaves the room; <see cref="IRoomClientListener.OnLeftRoom"/> follows. Rooms keep no inactive players,
+    /// so <paramref name="becomeInactive"/> only travels for the server's log.
+    /// </summary>
+    public bool LeaveRoom(bool becomeInactive = true)
+    {
+        if (!RequireState(ClientState.InRoom, "LeaveRoom"))
+        {
+            return false;
+        }
+        _writer.Reset();
+        _writer.WriteKind(MessageKind.LeaveRoom);
+        _writer.WriteBool(becomeInactive);
+        SendReliable();
+        State = ClientState.LeavingRoom;
+        return true;
+    }
+
+    /// <summary>Changes room properties for every member, this client included, when the server confirms.</summary>
+    public bool SetRoomProperties(PropertyTable changes)
+    {
+        if (!RequireState(ClientState.InRoom, "SetRoomProperties"))
+        {
+            return false;
+        }
+        return SendTable(MessageKind.SetRoomProperties, changes);
+    }
+
+    /// <summary>Sets the local player's properties at once; in a room the others see them too.</summary>
+    public bool SetLocalPlayerProperties(PropertyTable changes)
+    {
+        LocalPlayer.CustomProperties.Merge(changes);
+        return State != ClientState.InRoom || SendTable(MessageKind.SetPlayerProperties, changes);
+    }
+
+    /// <summary>A view id of the local actor's own range, not used by any object of the room.</summary>
+    public int AllocateViewId()
+    {
+        var room = CurrentRoom ?? throw new InvalidOperationException("view ids exist only in a room");
+        for (var attempt = 1; attempt < ProtocolInfo.ViewIdsPerActor; attempt++)
+        {
+            var number = _nextViewNumber;
+            _nextViewNumber = _nextViewNumber % (ProtocolInfo.ViewIdsPerActor - 1) + 1;
+            var viewId = LocalPlayer.ActorNumber * ProtocolInfo.ViewIdsPerActor + number;
+            if (!room.Objects.ContainsKey(viewId))
+            {
+                return viewId;
+            }
+        }
+        throw new InvalidOperationException("every view id of this actor is in use");
+    }
+
+    /// <summary>Creates a networked object owned by this client; the others get copies, later joiners too. Null when not in a room.</summary>
+    public NetObjectInfo? Instantiate(string templateName, Vector3 position, Quaternion rotation, byte group, object?[]? data)
+    {
+        if (!RequireState(ClientState.InRoom, "Instantiate"))
+        {
+            return null;
+        }
+        var info = new NetObjectInfo(AllocateViewId(), LocalPlayer.ActorNumber, templateName, position, rotation, group, data ?? []);
+        _writer.Reset();
+        _writer.WriteKind(MessageKind.Instantiate);
+        _writer.WriteVarUInt((uint)info.ViewId);
+        _writer.WriteString(templateName);
+        _writer.WriteVector3(position);
+        _writer.WriteQuaternion(rotation);
+        _writer.WriteByte(group);
+        WireValues.WriteArray(_writer, info.InstantiationData);
+        CurrentRoom!.Objects[info.ViewId] = info;
+        SendReliable();
+        return info;
+    }
+
+    /// <summary>Sends a call to the other members (buffered: kept for later joiners too). Running it locally is the caller's part.</summary>
+    public bool SendRemoteCall(int viewId, string method, ReadOnlySpan<object?> arguments, bool buffered)
+    {
+        if (!RequireState(ClientState.InRoom, "RemoteCall"))
+        {
+            return false;
+        }
+        _writer.Reset();
+        _writer.WriteKind(MessageKind.RemoteCall);
+        _writer.WriteVarUInt((uint)viewId);
+        _writer.WriteString(method);
+        _writer.WriteBool(buffered);
+        WireValues.WriteArray(_writer, arguments);
+        SendReliable();
+        return true;
+    }
+
+    /// <summary>Asks the view's owner to hand it over; the owner decides.</summary>
+    public bool RequestOwnership(int viewId)
+    {
+        if (!RequireState(ClientState.InRoom, "RequestOwnership"))
+        {
+            return false;
+        }
+        _writer.Reset();
+        _writer.WriteKind(MessageKind.RequestOwnership);
+        _writer.WriteVarUInt((uint)viewId);
+        SendReliable();
+        return true;
+    }
+
+    /// <summary>Gives the view to another member; only the owner may, and the server checks it.</summary>
+    public bool TransferOwnership(int viewId, int newOwnerActor)
+    {
+        if (!RequireState(ClientState.InRoom, "TransferOwnership"))
+        {
+            return false;
+        }
+        _writer.Reset();
+        _writer.WriteKind(MessageKind.TransferOwnership);
+        _writer.WriteVarUInt((uint)viewId);
+        _writer.WriteVarUInt((uint)newOwnerActor);
+        SendReliable();
+        return true;
+    }
+
+    /// <summary>Starts a serialization update of a view; write the typed values into the writer, then call <see cref="SendStream"/>.</summary>
+    public WireWriter BeginStream(int viewId)
+    {
+        _streamWriter.Reset();
+        _streamWriter.WriteKind(MessageKind.Stream);
+        _streamWriter.WriteVarUInt((uint)viewId);
+        _streamWriter.WriteDouble(ServiceTime);
+        _streamOpen = true;
+        return _streamWriter;
+    }
+
+    /// <summary>Sends the update begun with <see cref="BeginStream"/>; returns its size in bytes.</summary>
+    public int SendStream()
+    {
+        if (!_streamOpen)
+        {
+            throw new InvalidOperationException("SendStream without BeginStream");
+        }
+        _streamOpen = false;
+        if (State != ClientState.InRoom || _peer is null)
+        {
+            return 0;
+        }
+        if (_streamWriter.Length > ProtocolInfo.MaxStreamMessageBytes)
+        {
+            _log.Error($"stream update of {_streamWriter.Length} bytes is larger than {ProtocolInfo.MaxStreamMessageBytes}; not sent");
+            return 0;
+        }
+        _peer.Send(_streamWriter.WrittenSpan, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced);
+        Flush();
+        return _streamWriter.Length;
+    }
+
+    /// <summary>Publishes a level (scene name or catalogue index) to the room; only the master client's is taken.</summary>
+    public bool PublishLevel(object level)
+    {
+        if (level is not (string or int))
+        {
+            throw new ArgumentException("a level is a scene name or a catalogue index", nameof(level));
+        }
+        if (State != ClientState.InRoom || CurrentRoom is null || CurrentRoom.MasterActor != LocalPlayer.ActorNumber)
+        {
+            return false;
+        }
+        CurrentRoom.Level = level;
+        _writer.Reset();
+        _writer.WriteKind(MessageKind.LoadLevel);
+        WireValues.Write(_writer, level);
+        SendReliable();
+        return true;
+    }
+
+    public bool RequestServerStats()
+    {
+        if (!IsConnectedAndReady)
+        {
+            return false;
+        }
+        SendEmpty(MessageKind.StatsRequest);
+        return true;
+    }
+
+    private bool SendJoin()
+    {
+        SendReliable();
+        State = ClientState.JoiningRoom;
+        return true;
+    }
+
+    private bool SendTable(MessageKind kind, PropertyTable table)
+    {
+        _writer.Reset();
+        _writer.WriteKind(kind);
+        WireValues.WriteTableBody(_writer, table);
+        SendReliable();
+        return true;
+    }
+
+    private void SendEmpty(MessageKind kind)
+    {
+        _writer.Reset();
+        _writer.WriteKind(kind);
+        SendReliable();
+    }
+
+    private bool RequireState(ClientState required, string operation)
+    {
+        if (State == required)
+        {
+            return true;
+        }
+        var where = required == ClientState.InRoom ? "in a room" : "on the master server";
+        _log.Warning($"{operation} refused: the client is not {where} ({State})");
+        return false;
+    }
+}

@@ -1,0 +1,53 @@
+namespace VrArcade.Net.Protocol;
+
+/// <summary>First byte of every message.</summary>
+public enum MessageKind : byte
+{
+    // Client to server.
+    Ping = 1,
+    SetNickname = 2,
+    JoinLobby = 3,
+    LeaveLobby = 4,
+    CreateRoom = 5,
+    JoinRandomRoom = 6,
+    JoinRoom = 7,
+    LeaveRoom = 8,
+    SetRoomProperties = 9,
+    SetPlayerProperties = 10,
+    Instantiate = 11,
+    RemoteCall = 12,
+    RequestOwnership = 13,
+    TransferOwnership = 14,
+    /// <summary>A serialization update; the server relays the very same bytes to the other members.</summary>
+    Stream = 15,
+    LoadLevel = 16,
+    StatsRequest = 17,
+
+    // Server to client.
+    Welcome = 64,
+    Pong = 65,
+    Error = 66,
+    JoinedLobby = 67,
+    LeftLobby = 68,
+    RoomList = 69,
+    JoinedRoom = 70,
+    JoinFailed = 71,
+    LeftRoom = 72,
+    PlayerEntered = 73,
+    PlayerLeft = 74,
+    MasterChanged = 75,
+    RoomPropertiesChanged = 76,
+    PlayerPropertiesChanged = 77,
+    ObjectCreated = 78,
+    ObjectRemoved = 79,
+    RemoteCallEvent = 80,
+    OwnershipRequest = 81,
+    OwnershipChanged = 82,
+    OwnershipTransferFailed = 83,
+    LevelChanged = 85,
+    Stats = 86,
+
+    // Made by the client itself so that transport events queue with the messages.
+    LocalConnected = 120,
+    LocalDisconnected = 121,
+}

@@ -1,0 +1,38 @@
+namespace VrArcade.Net.Protocol;
+
+/// <summary>Version of the wire protocol and the fixed limits both ends share.</summary>
+public static class ProtocolInfo
+{
+    /// <summary>Raised whenever a message layout changes; a client of another version is refused.</summary>
+    public const int Version = 1;
+
+    /// <summary>Channel for everything that must arrive complete and in order.</summary>
+    public const byte ReliableChannel = 0;
+
+    /// <summary>Channel for serialization updates: a late update is worthless, so older ones are dropped.</summary>
+    public const byte StreamChannel = 1;
+
+    public const int ChannelCount = 2;
+
+    /// <summary>Nicknames are kept as typed; this bound only stops abuse.</summary>
+    public const int MaxNicknameLength = 1024;
+
+    public const int MaxStringBytes = 4096;
+    public const int MaxRoomNameLength = 128;
+    public const int MaxTableEntries = 64;
+    public const int MaxTableDepth = 4;
+    public const int MaxByteArrayLength = 8192;
+    public const int MaxArguments = 32;
+    public const int MaxMethodNameLength = 128;
+    public const int MaxTemplateNameLength = 256;
+    public const int MaxLobbyKeys = 16;
+
+    /// <summary>Largest message accepted on the reliable channel (fragmented by the transport).</summary>
+    public const int MaxReliableMessageBytes = 32 * 1024;
+
+    /// <summary>A stream update must fit in one datagram: sequenced sends are not fragmented.</summary>
+    public const int MaxStreamMessageBytes = 1000;
+
+    /// <summary>View ids of objects created by an actor are actor * ViewIdsPerActor + n; below ViewIdsPerActor they belong to the scene.</summary>
+    public const int ViewIdsPerActor = 1000;
+}

@@ -1,0 +1,31 @@
+using LiteNetLib;
+
+namespace VrArcade.Net.Server;
+
+/// <summary>Server-side record of one connection; its identity is the connection, never what a message claims.</summary>
+internal sealed class ClientSession(NetPeer peer, string nickname)
+{
+    public NetPeer Peer { get; } = peer;
+
+    public string Nickname { get; set; } = nickname;
+
+    public bool InLobby { get; set; }
+
+    public Room? Room { get; set; }
+
+    public int ActorNumber { get; set; }
+
+    public PropertyTable Properties { get; set; } = new();
+
+    public long RateWindowStart { get; set; }
+
+    public int RateWindowCount { get; set; }
+
+    public long LastWarningTicks { get; set; }
+
+    public int SuppressedWarnings { get; set; }
+
+    public string Describe() => Room is null
+        ? $"client {Peer.Id} ({Peer})"
+        : $"client {Peer.Id} (actor {ActorNumber} in {Room.Name})";
+}

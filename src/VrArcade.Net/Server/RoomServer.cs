@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Net;
+using LiteNetLib;
+using VrArcade.Net.Protocol;
+
+namespace VrArcade.Net.Server;
+
+/// <summary>
+/// The room server: lobby, room list and matchmaking, and inside rooms actors, properties, buffered
+/// remote calls, networked objects, ownership, stream relay, the service clock and level sync.
+/// </summary>
+/// <remarks>
+/// Two ways to run it. <see cref="Start(int)"/> with <c>threaded: false</c> does nothing until the owner calls
+/// <see cref="Poll"/>, all on the caller's thread (the desktop program embeds it so). With <c>threaded: true</c> it
+/// runs its own loop thread; then only <see cref="Stop"/>, <see cref="Port"/> and <see cref="Stats"/> may be used
+/// from other threads.
+/// </remarks>
+public sealed partial class RoomServer : IDisposable
+{
+    private readonly ServerSettings _settings;
+    private readonly IServiceLog _log;
+    private readonly NetManager _manager;
+    private readonly WireWriter _writer = new(1024);
+    private readonly List<Room> _rooms = [];
+    private readonly Dictionary<string, Room> _roomsByName = new(StringComparer.Ordinal);
+    private readonly List<ClientSession> _lobby = [];
+    private readonly HashSet<string> _dirtyRooms = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _removedViewIds = [];
+    private readonly long _startTicks = Stopwatch.GetTimestamp();
+    private Thread? _thread;
+    private volatile bool _running;
+    private bool _threaded;
+    private long _lastPollTicks;
+    private long _lastLobbyTicks;
+    private long _lastRateTicks;
+    private long _lastStatsTicks;
+    private long _messagesIn;
+    private long _messagesOut;
+    private long _messagesDropped;
+    private long _rateIn;
+    private long _rateOut;
+    private TimeSpan _rateCpu;
+    private ServerStats _stats;
+
+    public RoomServer(ServerSettings settings, IServiceLog log)
+    {
+        _settings = settings;
+        _log = log;
+        _manager = new NetManager(new TransportListener(this))
+        {
+            ChannelsCount = ProtocolInfo.ChannelCount,
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            PingInterval = Math.Clamp(settings.DisconnectTimeoutMs / 4, 50, 1000),
+            AutoRecycle = true,
+            UpdateTime = 5,
+            IPv6Enabled = false,
+        };
+    }
+
+    /// <summary>The UDP port the server listens on, once started.</summary>
+    public int Port => _manager.LocalPort;
+
+    public bool IsRunning => _running;
+
+    /// <summary>Last figures, refreshed once a second.</summary>
+    public ServerStats Stats => _stats;
+
+    /// <summary>Service time: seconds since the server started.</summary>
+    public double ServiceTime => Stopwatch.GetElapsedTime(_startTicks).TotalSeconds;
+
+    /// <summary>Listens on 127.0.0.1 and all other IPv4 addresses; port 0 picks a free port.</summary>
+    public void Start(int port, bool threaded = false) => Start(IPAddress.Any, port, threaded);
+
+    public void Start(IPAddress address, int port, bool threaded)
+    {
+        if (_running)
+        {
+            throw new InvalidOperationException("the server is already running");
+        }
+        var started = threaded
+            ? _manager.Start(address, IPAddress.IPv6None, port)
+            : _manager.StartInManualMode(address, IPAddress.IPv6None, port);
+        if (!started)
+        {
+            throw new IOException($"cannot listen on UDP port {port}");
+        }
+        _threaded = threaded;
+        _running = true;
+        _lastPollTicks = _lastLobbyTicks = _lastRateTicks = _lastStatsTicks = Stopwatch.GetTimestamp();
+        _log.Info($"room server for {_settings.AppId} {_settings.AppVersion} listening on UDP port {Port}");
+        if (threaded)
+        {
+            _thread = new Thread(RunLoop) { IsBackground = true, Name = "room server" };
+            _thread.Start();
+        }
+    }
+
+    /// <summary>Does all pending work: receive, handle messages, send. Only for a server started unthreaded.</summary>
+    public void Poll()
+    {
+        if (!_running || _threaded)
+        {
+            return;
+        }
+        var now = Stopwatch.GetTimestamp();
+        _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastPollTicks, now).TotalMilliseconds);
+        _lastPollTicks = now;
+        _manager.PollEvents();
+        Tick();
+        _manager.ManualUpdate(0);
+    }
+
+    /// <summary>Tells every client why and closes. Safe to call from any thread, and more than once.</summary>
+    public void Stop(string reason = "server is shutting down")
+    {
+        if (!_running)
+        {
+            return;
+        }
+        _running = false;
+        _thread?.Join(2000);
+        _writer.Reset();
+        _writer.WriteByte((byte)RefuseReason.ServerShutdown);
+        _writer.WriteString(reason);
+        _manager.DisconnectAll(_writer.WrittenSpan);
+        if (!_threaded)
+        {
+            _manager.ManualUpdate(0);
+        }
+        _manager.Stop(true);
+        _log.Info($"room server stopped: {reason}");
+    }
+
+    public void Dispose() => Stop();
+
+    private void RunLoop()
+    {
+        while (_running)
+        {
+            _manager.PollEvents();
+            Tick();
+            _manager.TriggerUpdate();
+            Thread.Sleep(1);
+        }
+    }
+
+    private void Tick()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (Stopwatch.GetElapsedTime(_lastLobbyTicks, now).TotalMilliseconds >= _settings.LobbyUpdateIntervalMs)
+        {
+            _lastLobbyTicks = now;
+            SendLobbyUpdate();
+        }
+        var sinceRate = Stopwatch.GetElapsedTime(_lastRateTicks, now).TotalSeconds;
+        if (sinceRate >= 1.0)
+        {
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            _stats = new ServerStats(
+                _manager.ConnectedPeersCount,
+                _rooms.Count,
+                (_messagesIn - _rateIn) / sinceRate,
+                (_messagesOut - _rateOut) / sinceRate,
+                _rateCpu == TimeSpan.Zero ? 0 : (cpu - _rateCpu).TotalSeconds / sinceRate * 100.0,
+                _messagesIn,
+                _messagesOut,
+                _messagesDropped);
+            _rateIn = _messagesIn;
+            _rateOut = _messagesOut;
+            _rateCpu = cpu;
+            _lastRateTicks = now;
+        }
+        if (_settings.StatsIntervalSeconds > 0 && Stopwatch.GetElapsedTime(_lastStatsTicks, now).TotalSeconds >= _settings.StatsIntervalSeconds)
+        {
+            _lastStatsTicks = now;
+            _log.Info($"stats players={_stats.ConnectedClients} rooms={_stats.Rooms} in_per_s={_stats.MessagesInPerSecond:F0} out_per_s={_stats.MessagesOutPerSecond:F0} dropped={_stats.MessagesDropped}");
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace VrArcade.Net;
+
+public enum ServiceLogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

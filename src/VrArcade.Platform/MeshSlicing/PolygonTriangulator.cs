@@ -1,0 +1,259 @@
+using System.Numerics;
+
+namespace VrArcade.Platform.MeshSlicing;
+
+/// <summary>
+/// Ear clipping of a counter-clockwise loop, with clockwise hole loops bridged into it first.
+/// Points on straight runs are kept, so the cap meets every vertex the cut left on the surface.
+/// </summary>
+internal sealed class PolygonTriangulator
+{
+    private readonly List<int> _polygon = new();
+    private readonly List<int> _merged = new();
+    private int[] _previous = [];
+    private int[] _next = [];
+    private bool[] _notConvex = [];
+
+    /// <summary>Appends the triangles (three point ids each, in loop order) of loop <paramref name="outer"/>.</summary>
+    public void Triangulate(List<Vector2> flat, List<int> loopPoints, List<int> loopStarts, int outer, List<int> holes, float areaTolerance, List<int> triangles)
+    {
+        _polygon.Clear();
+        for (int i = loopStarts[outer]; i < loopStarts[outer + 1]; i++)
+        {
+            _polygon.Add(loopPoints[i]);
+        }
+        while (holes.Count > 0)
+        {
+            // Rightmost hole first, so later bridges never cross earlier ones.
+            int pick = 0;
+            float pickX = float.NegativeInfinity;
+            for (int h = 0; h < holes.Count; h++)
+            {
+                float x = flat[loopPoints[RightmostIndex(flat, loopPoints, loopStarts, holes[h])]].X;
+                if (x > pickX)
+                {
+                    pickX = x;
+                    pick = h;
+                }
+            }
+            Bridge(flat, loopPoints, loopStarts, holes[pick]);
+            holes.RemoveAt(pick);
+        }
+        ClipEars(flat, areaTolerance, triangles);
+    }
+
+    private static int RightmostIndex(List<Vector2> flat, List<int> loopPoints, List<int> loopStarts, int loop)
+    {
+        int best = loopStarts[loop];
+        for (int i = best + 1; i < loopStarts[loop + 1]; i++)
+        {
+            if (flat[loopPoints[i]].X > flat[loopPoints[best]].X)
+            {
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Joins a hole to the polygon by a two-way cut from the hole's rightmost point to a point of the polygon it can see.</summary>
+    private void Bridge(List<Vector2> flat, List<int> loopPoints, List<int> loopStarts, int hole)
+    {
+        int holeStart = loopStarts[hole];
+        int holeCount = loopStarts[hole + 1] - holeStart;
+        int holeIndex = RightmostIndex(flat, loopPoints, loopStarts, hole);
+        Vector2 m = flat[loopPoints[holeIndex]];
+
+        int count = _polygon.Count;
+        int visible = -1;
+        float hitX = float.PositiveInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 a = flat[_polygon[i]];
+            Vector2 b = flat[_polygon[i + 1 == count ? 0 : i + 1]];
+            if ((a.Y > m.Y) == (b.Y > m.Y) || a.Y == b.Y)
+            {
+                continue;
+            }
+            float x = a.X + (m.Y - a.Y) * (b.X - a.X) / (b.Y - a.Y);
+            if (x >= m.X && x < hitX)
+            {
+                hitX = x;
+                visible = a.X > b.X ? i : (i + 1 == count ? 0 : i + 1);
+            }
+        }
+        if (visible < 0)
+        {
+            return;
+        }
+
+        // A polygon point inside the triangle (m, hit, candidate) would block the view; take the one nearest the ray instead.
+        var hit = new Vector2(hitX, m.Y);
+        Vector2 candidate = flat[_polygon[visible]];
+        float bestCos = -2f;
+        int blocker = -1;
+        for (int i = 0; i < count; i++)
+        {
+            if (i == visible)
+            {
+                continue;
+            }
+            Vector2 p = flat[_polygon[i]];
+            if (p.X >= m.X && StrictlyInside(m, hit, candidate, p))
+            {
+                Vector2 d = p - m;
+                float cos = d.X / d.Length();
+                if (cos > bestCos)
+                {
+                    bestCos = cos;
+                    blocker = i;
+                }
+            }
+        }
+        if (blocker >= 0)
+        {
+            visible = blocker;
+        }
+
+        _merged.Clear();
+        for (int i = 0; i <= visible; i++)
+        {
+            _merged.Add(_polygon[i]);
+        }
+        for (int k = 0; k <= holeCount; k++)
+        {
+            _merged.Add(loopPoints[holeStart + (holeIndex - holeStart + k) % holeCount]);
+        }
+        for (int i = visible; i < count; i++)
+        {
+            _merged.Add(_polygon[i]);
+        }
+        _polygon.Clear();
+        _polygon.AddRange(_merged);
+    }
+
+    private void ClipEars(List<Vector2> flat, float areaTolerance, List<int> triangles)
+    {
+        int count = _polygon.Count;
+        if (_previous.Length < count)
+        {
+            int capacity = Math.Max(count, _previous.Length * 2);
+            _previous = new int[capacity];
+            _next = new int[capacity];
+            _notConvex = new bool[capacity];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            _previous[i] = i == 0 ? count - 1 : i - 1;
+            _next[i] = i + 1 == count ? 0 : i + 1;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            _notConvex[i] = Turn(flat, i) <= areaTolerance;
+        }
+
+        int remaining = count;
+        int current = 0;
+        int misses = 0;
+        while (remaining > 3)
+        {
+            if (IsEar(flat, current, areaTolerance))
+            {
+                current = Clip(flat, current, areaTolerance, triangles);
+                remaining--;
+                misses = 0;
+                continue;
+            }
+            current = _next[current];
+            if (++misses >= remaining)
+            {
+                // No clean ear (rounding or a self-touching loop): clip the sharpest corner anyway.
+                current = Clip(flat, SharpestCorner(flat, current), areaTolerance, triangles);
+                remaining--;
+                misses = 0;
+            }
+        }
+        if (remaining == 3)
+        {
+            triangles.Add(_polygon[_previous[current]]);
+            triangles.Add(_polygon[current]);
+            triangles.Add(_polygon[_next[current]]);
+        }
+    }
+
+    private int Clip(List<Vector2> flat, int corner, float areaTolerance, List<int> triangles)
+    {
+        int previous = _previous[corner];
+        int next = _next[corner];
+        triangles.Add(_polygon[previous]);
+        triangles.Add(_polygon[corner]);
+        triangles.Add(_polygon[next]);
+        _next[previous] = next;
+        _previous[next] = previous;
+        _notConvex[previous] = Turn(flat, previous) <= areaTolerance;
+        _notConvex[next] = Turn(flat, next) <= areaTolerance;
+        return next;
+    }
+
+    private bool IsEar(List<Vector2> flat, int corner, float areaTolerance)
+    {
+        if (_notConvex[corner])
+        {
+            return false;
+        }
+        int previous = _previous[corner];
+        int next = _next[corner];
+        int a = _polygon[previous], b = _polygon[corner], c = _polygon[next];
+        Vector2 pa = flat[a], pb = flat[b], pc = flat[c];
+        for (int i = _next[next]; i != previous; i = _next[i])
+        {
+            int point = _polygon[i];
+            if (_notConvex[i] && point != a && point != b && point != c
+                && InsideOrOn(pa, pb, pc, flat[point], -areaTolerance))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private int SharpestCorner(List<Vector2> flat, int start)
+    {
+        int best = start;
+        float bestTurn = float.NegativeInfinity;
+        int i = start;
+        do
+        {
+            float turn = Turn(flat, i);
+            if (turn > bestTurn)
+            {
+                bestTurn = turn;
+                best = i;
+            }
+            i = _next[i];
+        }
+        while (i != start);
+        return best;
+    }
+
+    /// <summary>Twice the signed area of the corner's triangle: positive where the loop turns left.</summary>
+    private float Turn(List<Vector2> flat, int corner)
+    {
+        Vector2 a = flat[_polygon[_previous[corner]]];
+        Vector2 b = flat[_polygon[corner]];
+        Vector2 c = flat[_polygon[_next[corner]]];
+        return Cross(b - a, c - b);
+    }
+
+    private static bool InsideOrOn(Vector2 a, Vector2 b, Vector2 c, Vector2 p, float slack) =>
+        Cross(b - a, p - a) >= slack && Cross(c - b, p - b) >= slack && Cross(a - c, p - c) >= slack;
+
+    private static bool StrictlyInside(Vector2 a, Vector2 b, Vector2 c, Vector2 p)
+    {
+        float d1 = Cross(b - a, p - a);
+        float d2 = Cross(c - b, p - b);
+        float d3 = Cross(a - c, p - c);
+        return (d1 > 0f && d2 > 0f && d3 > 0f) || (d1 < 0f && d2 < 0f && d3 < 0f);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using VrArcade.Net.Protocol;
+
+namespace VrArcade.Net.Tests;
+
+public class ObjectTests
+{
+    [Fact]
+    public void Ownership_moves_by_request_and_transfer_and_only_the_owner_may_transfer()
+    {
+        using var harness = new Harness();
+        var ana = harness.InNewRoom("Room_box3");
+        var kiwi = harness.InRoom("Room_box3");
+        var cube = ana.Client.Instantiate("Cube", Vector3.Zero, Quaternion.Identity, 0, null)!;
+        harness.WaitUntil(() => kiwi.Client.CurrentRoom!.Objects.ContainsKey(cube.ViewId), "kiwi has the cube");
+
+        kiwi.Client.RequestOwnership(cube.ViewId);
+        harness.WaitUntil(() => ana.Listener.Has($"ownership request {cube.ViewId} from {kiwi.Actor}"), "ana asked");
+        ana.Client.TransferOwnership(cube.ViewId, kiwi.Actor);
+        foreach (var client in new[] { ana, kiwi })
+        {
+            harness.WaitUntil(() => client.Listener.Has($"ownership transferred {cube.ViewId} from {ana.Actor}"), $"client {client.Number} told");
+            Assert.Equal(kiwi.Actor, client.Client.CurrentRoom!.GetOwner(cube.ViewId));
+        }
+
+        ana.Client.TransferOwnership(cube.ViewId, ana.Actor);
+        harness.WaitUntil(() => ana.Listener.Has($"ownership failed {cube.ViewId} by {ana.Actor}"), "ana's transfer refused");
+        harness.Settle();
+        Assert.Equal(kiwi.Actor, kiwi.Client.CurrentRoom!.GetOwner(cube.ViewId));
+        Assert.Equal(1, kiwi.Listener.Count("ownership transferred"));
+
+        // A scene view belongs to the master client until it is handed over; a late joiner learns the owner.
+        const int sceneView = 5;
+        Assert.Equal(ana.Actor, kiwi.Client.CurrentRoom.GetOwner(sceneView));
+        kiwi.Client.RequestOwnership(sceneView);
+        harness.WaitUntil(() => ana.Listener.Has($"ownership request {sceneView} from {kiwi.Actor}"), "master asked for the scene view");
+        ana.Client.TransferOwnership(sceneView, kiwi.Actor);
+        harness.WaitUntil(() => kiwi.Client.CurrentRoom.GetOwner(sceneView) == kiwi.Actor, "scene view moved");
+        var late = harness.InRoom("Room_box3");
+        harness.WaitUntil(() => late.Client.CurrentRoom!.Objects.ContainsKey(cube.ViewId), "late joiner has the cube");
+        Assert.Equal((kiwi.Actor, kiwi.Actor), (late.Client.CurrentRoom!.GetOwner(cube.ViewId), late.Client.CurrentRoom.GetOwner(sceneView)));
+    }
+
+    [Fact]
+    public void The_owners_stream_is_relayed_with_its_sent_time_and_a_non_owners_is_dropped()
+    {
+        using var harness = new Harness();
+        var ana = harness.InNewRoom("Room_box4");
+        var kiwi = harness.InRoom("Room_box4");
+        var player = ana.Client.Instantiate("Generic VR Player", Vector3.Zero, Quaternion.Identity, 0, null)!;
+        harness.WaitUntil(() => kiwi.Client.CurrentRoom!.Objects.ContainsKey(player.ViewId) && kiwi.Client.ClockSamples >= 4, "kiwi ready");
+
+        var before = ana.Client.ServiceTime;
+        var writer = ana.Client.BeginStream(player.ViewId);
+        WireValues.Write(writer, new Vector3(1, 2, 3));
+        WireValues.Write(writer, Quaternion.Identity);
+        WireValues.Write(writer, 42);
+        ana.Client.SendStream();
+        harness.WaitUntil(() => kiwi.Listener.Streams.Count == 1, "update relayed");
+
+        var (viewId, sender, sentTime, values) = kiwi.Listener.Streams[0];
+        Assert.Equal((player.ViewId, ana.Actor), (viewId, sender));
+        Assert.InRange(sentTime, before, kiwi.Client.ServiceTime + 0.005);
+        var reader = new WireReader(values);
+        Assert.Equal(new Vector3(1, 2, 3), WireValues.Read(ref reader));
+        Assert.Equal(Quaternion.Identity, WireValues.Read(ref reader));
+        Assert.Equal(42, WireValues.Read(ref reader));
+        Assert.True(reader.AtEnd);
+
+        var forged = kiwi.Client.BeginStream(player.ViewId);
+        WireValues.Write(forged, Vector3.Zero);
+        kiwi.Client.SendStream();
+        var unknown = kiwi.Client.BeginStream(999_999);
+        WireValues.Write(unknown, Vector3.Zero);
+        kiwi.Client.SendStream();
+        harness.WaitUntil(() => harness.ServerLog.Has(ServiceLogLevel.Warning, "does not own"), "forged update dropped with a log line");
+        harness.Settle();
+        Assert.Empty(ana.Listener.Streams);
+    }
+
+    [Fact]
+    public void Every_client_reads_the_same_service_clock()
+    {
+        using var harness = new Harness();
+        var clients = new[] { harness.InNewRoom("Room_clock"), harness.InRoom("Room_clock"), harness.InRoom("Room_clock") };
+        harness.WaitUntil(() => clients.All(c => c.Client.ClockSamples >= 8), "clock estimates settled");
+
+        var server = harness.Server.ServiceTime;
+        var times = clients.Select(c => c.Client.ServiceTime).ToArray();
+        var after = harness.Server.ServiceTime;
+        foreach (var time in times)
+        {
+            Assert.InRange(time, server - 0.004, after + 0.004);
+        }
+    }
+}
