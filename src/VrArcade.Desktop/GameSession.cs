@@ -47,7 +47,7 @@ public sealed class GameSession : IDisposable
         DesktopSettings settings = SettingsFile.Load(profile.SettingsPath, host.Log);
         try
         {
-            GameContent.Load(host);
+            DesktopContent.Load(host);
         }
         catch (Engine.SceneFiles.SceneFileException e)
         {

@@ -49,8 +49,8 @@ public class DemoScreenshotTests
     private static (Vector2 Button, Rect Counter) DemoLayout()
     {
         using var host = new GameHost();
-        GameContent.Load(host);
-        host.LoadScene(GameContent.DemoScene);
+        DesktopContent.Load(host);
+        host.LoadScene(DesktopContent.DemoScene);
         Camera camera = host.MainCamera()!;
         UiButton button = host.FindObject("Button")!.GetComponent<UiButton>()!;
         TextLabel counter = host.FindObject("Counter")!.GetComponent<TextLabel>()!;

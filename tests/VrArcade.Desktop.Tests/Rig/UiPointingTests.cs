@@ -15,8 +15,8 @@ public class UiPointingTests
     public void The_active_hands_ray_clicks_the_demo_button_and_its_line_stops_at_the_panel()
     {
         using var host = new GameHost();
-        GameContent.Load(host);
-        host.LoadScene(GameContent.DemoScene);
+        DesktopContent.Load(host);
+        host.LoadScene(DesktopContent.DemoScene);
         var input = new DesktopInput();
         var simulator = new DesktopRigSimulator(input, new DesktopSettings());
         var pointing = new UiPointing(host, input, simulator);

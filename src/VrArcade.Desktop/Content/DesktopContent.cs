@@ -1,12 +1,10 @@
 using VrArcade.Engine.Hosting;
 using VrArcade.Engine.SceneFiles;
-using VrArcade.Game.Demo;
-using VrArcade.Platform.Xr;
 
 namespace VrArcade.Desktop.Content;
 
 /// <summary>Fills a host's scene catalogue and assets with the game's content, copied beside the program.</summary>
-public static class GameContent
+public static class DesktopContent
 {
     public const string DemoScene = "DesktopDemo";
 
@@ -19,6 +17,6 @@ public static class GameContent
     /// <exception cref="SceneFileException">A content file is missing or wrong.</exception>
     public static void Load(GameHost host)
     {
-        GameContentLoader.Load(host, ScenesFolder, AudioFolder, typeof(XrRig).Assembly, typeof(DemoClickCounter).Assembly);
+        Game.GameContent.Install(host, AppContext.BaseDirectory);
     }
 }
