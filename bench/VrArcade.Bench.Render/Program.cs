@@ -6,8 +6,9 @@ using VrArcade.Desktop.Rendering;
 using VrArcade.Engine.Hosting;
 using Camera = VrArcade.Engine.Rendering.Camera;
 
-// Usage: VrArcade.Bench.Render [smoke|load] [frames] [picture.png]
-// smoke renders a small scene to a picture to look at; load times 500 lit cubes and ten canvases.
+// Usage: VrArcade.Bench.Render [smoke|load|empty] [frames] [picture.png] [font.ttf]
+// smoke renders a small scene to a picture to look at; load times 500 lit cubes and ten canvases;
+// empty times a frame with nothing in it (the cost of clearing and presenting).
 string mode = args.Length > 0 ? args[0] : "load";
 int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : mode == "smoke" ? 5 : 600;
 string picture = args.Length > 2 ? args[2] : mode + ".png";
@@ -18,12 +19,18 @@ const float FrameSeconds = 1f / 90f;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(Width, Height, "VrArcade renderer bench");
 using var host = new GameHost();
-Camera camera = mode == "smoke" ? TestScenes.Smoke(host) : TestScenes.Load(host);
-var renderer = new SceneRenderer(host);
+Camera camera = mode switch
+{
+    "smoke" => TestScenes.Smoke(host),
+    "empty" => TestScenes.Empty(host),
+    _ => TestScenes.Load(host),
+};
+var renderer = new SceneRenderer(host, fontPath: args.Length > 3 ? args[3] : null);
 
 int warmup = Math.Min(60, frames / 4);
 var simulation = new double[frames];
 var drawing = new double[frames];
+var submit = new double[frames];
 long allocated = 0;
 for (int frame = 0; frame < frames; frame++)
 {
@@ -34,6 +41,7 @@ for (int frame = 0; frame < frames; frame++)
     long before = GC.GetAllocatedBytesForCurrentThread();
     renderer.Render(camera, Width, Height);
     long after = GC.GetAllocatedBytesForCurrentThread();
+    submit[frame] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
     if (frame == frames - 1)
     {
         Image image = Raylib.LoadImageFromScreen();
@@ -55,9 +63,9 @@ Raylib.CloseWindow();
 
 int measured = frames - warmup;
 Console.WriteLine($"mode {mode}, {measured} frames measured after {warmup} warm-up frames at {Width}x{Height}");
-Console.WriteLine($"GL renderer: {Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default"}");
 Report("simulation (host.Step)", simulation[warmup..]);
 Report("drawing (render + swap)", drawing[warmup..]);
+Report("  of which Render call", submit[warmup..]);
 Console.WriteLine($"renderer allocation: {allocated} bytes over {measured} frames ({(double)allocated / Math.Max(1, measured):F1} per frame)");
 Console.WriteLine($"picture: {Path.GetFullPath(picture)}");
 

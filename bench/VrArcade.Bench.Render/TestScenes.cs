@@ -20,6 +20,8 @@ internal static class TestScenes
         AddShape(host, cube, new Vector3(1.4f, 0.5f, 0.5f), new Vector3(20f, -40f, 10f), new Color(0.2f, 0.5f, 0.9f));
         AddShape(host, host.Assets.Get<Mesh>("Sphere"), new Vector3(-0.6f, 0.3f, -0.6f), Vector3.Zero, new Color(0.3f, 0.8f, 0.3f), 0.6f);
         AddShape(host, host.Assets.Get<Mesh>("Cylinder"), new Vector3(0.7f, 0.3f, -0.7f), Vector3.Zero, new Color(0.9f, 0.8f, 0.2f), 0.3f);
+        SceneObject halves = AddShape(host, TwoPartBlock(), new Vector3(0f, 1.1f, -0.9f), new Vector3(-30f, 215f, 0f), new Color(0.8f, 0.2f, 0.7f), 0.35f);
+        halves.GetComponent<MeshRenderer>()!.Materials.Add(new Material("Cut face", new Color(0.95f, 0.9f, 0.75f)));
         Canvas canvas = AddCanvas(host, "Panel", new Vector3(0f, 1.75f, 0.2f), 0.002f, "3", 1234, 0.6f);
         UiButton button = canvas.Transform.FindPath("Start")!.SceneObject.GetComponent<UiButton>()!;
         button.IsHovered = true;
@@ -34,10 +36,13 @@ internal static class TestScenes
         return camera;
     }
 
+    /// <summary>Only a camera: what clearing and presenting a frame costs.</summary>
+    public static Camera Empty(GameHost host) => AddCameraAndLight(host, Vector3.Zero, Vector3.Zero);
+
     /// <summary>Five hundred spinning lit cubes and ten canvases.</summary>
     public static Camera Load(GameHost host)
     {
-        Camera camera = AddCameraAndLight(host, new Vector3(0f, 4f, -14f), new Vector3(12f, 0f, 0f));
+        Camera camera = AddCameraAndLight(host, new Vector3(0f, 4f, -14f), new Vector3(6f, 0f, 0f));
         AddFloor(host);
         Mesh cube = host.Assets.Get<Mesh>("Cube");
         for (int i = 0; i < 500; i++)
@@ -50,10 +55,33 @@ internal static class TestScenes
         }
         for (int i = 0; i < 10; i++)
         {
-            var position = new Vector3((i % 5 - 2) * 3.2f, 4.2f + (i / 5) * 2.6f, 6f);
-            AddCanvas(host, "Panel " + i, position, 0.003f, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 100 * i, i / 9f);
+            var position = new Vector3((i % 5 - 2) * 2.6f, 5.4f + (i / 5) * 1.9f, -2f);
+            AddCanvas(host, "Panel " + i, position, 0.0028f, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 100 * i, i / 9f);
         }
         return camera;
+    }
+
+    /// <summary>A block built at run time whose last three faces are a second sub-mesh (as a cut half's cap is).</summary>
+    private static Mesh TwoPartBlock()
+    {
+        var builder = new MeshBuilder();
+        Vector3[] axes = { Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitY, Vector3.UnitZ };
+        for (int f = 0; f < axes.Length; f++)
+        {
+            if (f == 3)
+            {
+                builder.BeginSubMesh();
+            }
+            Vector3 n = axes[f];
+            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            Vector3 v = Vector3.Cross(n, u);
+            int a = builder.AddVertex((n - u - v) / 2f, n, Vector2.Zero);
+            int b = builder.AddVertex((n + u - v) / 2f, n, Vector2.UnitX);
+            int c = builder.AddVertex((n + u + v) / 2f, n, Vector2.One);
+            int d = builder.AddVertex((n - u + v) / 2f, n, Vector2.UnitY);
+            builder.AddQuad(a, b, c, d);
+        }
+        return builder.Build("Block");
     }
 
     private static Camera AddCameraAndLight(GameHost host, Vector3 eye, Vector3 eyeEuler)

@@ -1,1 +1,16 @@
-Console.WriteLine("VrArcade");
+using VrArcade.Desktop;
+using VrArcade.Desktop.Headless;
+using VrArcade.Desktop.Launch;
+using VrArcade.Desktop.Window;
+
+LaunchOptions? options = LaunchCommand.Parse(args, Console.Out, Console.Error, out int exitCode);
+if (options is null)
+{
+    return exitCode;
+}
+using GameSession? session = GameSession.Start(options, Console.Error, logToConsole: options.Headless, out exitCode);
+if (session is null)
+{
+    return exitCode;
+}
+return options.Headless ? HeadlessRun.Run(session, Console.Out) : WindowApp.Run(session, Console.Error);

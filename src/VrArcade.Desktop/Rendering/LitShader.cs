@@ -3,22 +3,31 @@ using Raylib_cs;
 
 namespace VrArcade.Desktop.Rendering;
 
-/// <summary>One directional light plus ambient, per pixel; GLSL 330 (runs on Mesa's software renderer).</summary>
+/// <summary>One directional light plus ambient; GLSL 330 (runs on Mesa's software renderer).</summary>
 internal sealed class LitShader : IDisposable
 {
+    // Lit per vertex: the meshes are low-poly and the software renderer pays for every pixel's work.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            vec4 baseColor = colDiffuse * vertexColor;
+            fragColor = vec4(baseColor.rgb * (ambientColor + lightColor * diffuse), baseColor.a);
             fragTexCoord = vertexTexCoord;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -26,19 +35,12 @@ internal sealed class LitShader : IDisposable
     private const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 baseColor = texture(texture0, fragTexCoord) * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDirection), 0.0);
-            finalColor = vec4(baseColor.rgb * (ambientColor + lightColor * diffuse), baseColor.a);
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
         }
         """;
 

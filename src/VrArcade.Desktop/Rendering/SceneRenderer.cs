@@ -26,6 +26,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly LineDrawer _lines;
     private readonly List<MeshRenderer> _transparent = new();
     private readonly Texture2D _white;
+    private readonly MeshBatch _litBatch;
+    private readonly MeshBatch _unlitBatch;
     private RlMaterial _lit;
     private RlMaterial _unlit;
 
@@ -41,6 +43,8 @@ public sealed class SceneRenderer : IDisposable
         _lit.Shader = _litShader.Shader;
         _unlit = Raylib.LoadMaterialDefault();
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _litBatch = new MeshBatch(_lit, _white);
+        _unlitBatch = new MeshBatch(_unlit, _white);
         _canvases = new CanvasRenderer(host, _textures, fontPath);
         _lines = new LineDrawer(host);
     }
@@ -62,6 +66,8 @@ public sealed class SceneRenderer : IDisposable
         SetLight();
 
         DrawMeshes(camera, transparentPass: false);
+        _litBatch.Flush();
+        _unlitBatch.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         DrawMeshes(camera, transparentPass: true);
@@ -104,7 +110,9 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             }
             Raylib_cs.Mesh[] parts = _meshes.Get(mesh);
-            Matrix4x4 model = Matrix4x4.Transpose(GlSpace.Model(renderer.Transform.LocalToWorld));
+            Matrix4x4 model = GlSpace.Model(renderer.Transform.LocalToWorld);
+            Matrix4x4 normalModel = default;
+            bool haveNormalModel = false;
             bool deferred = false;
             for (int i = 0; i < parts.Length; i++)
             {
@@ -115,9 +123,25 @@ public sealed class SceneRenderer : IDisposable
                     deferred |= transparent;
                     continue;
                 }
-                if (parts[i].VertexCount > 0)
+                Raylib_cs.Mesh part = parts[i];
+                if (part.VertexCount == 0)
                 {
-                    DrawPart(parts[i], material, model);
+                    continue;
+                }
+                if (!transparentPass && material?.Texture is null && MeshBatch.Accepts(part))
+                {
+                    if (!haveNormalModel)
+                    {
+                        Matrix4x4.Invert(model, out Matrix4x4 inverse);
+                        normalModel = Matrix4x4.Transpose(inverse);
+                        haveNormalModel = true;
+                    }
+                    MeshBatch batch = material is { Unlit: true } ? _unlitBatch : _litBatch;
+                    batch.Add(part, model, normalModel, GlSpace.ToRaylib(material?.Color ?? EngineColor.White));
+                }
+                else
+                {
+                    DrawPart(part, material, Matrix4x4.Transpose(model));
                 }
             }
             if (deferred)
@@ -147,6 +171,8 @@ public sealed class SceneRenderer : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _canvases.Dispose();
+        _litBatch.Dispose();
+        _unlitBatch.Dispose();
         // The materials' shader and textures belong to the caches above; only their map arrays are theirs.
         Raylib.MemFree(_lit.Maps);
         Raylib.MemFree(_unlit.Maps);

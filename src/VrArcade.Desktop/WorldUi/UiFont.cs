@@ -43,8 +43,8 @@ internal sealed class UiFont : IDisposable
 
     public float TextureHeight { get; }
 
-    /// <summary>Extra gap between letters, in font pixels.</summary>
-    public float Spacing => BaseSize / 10f;
+    /// <summary>Extra gap between letters, in font pixels: the bitmap font's glyphs touch without one.</summary>
+    public float Spacing => _owned ? 0f : BaseSize / 10f;
 
     /// <summary>A TTF file from the assets when there is one, otherwise raylib's built-in bitmap font (drawn with sharp pixels).</summary>
     public static UiFont Load(string? ttfPath)

@@ -35,6 +35,15 @@ public sealed class MeshCollider : Collider
         SetVertices(mesh.Vertices);
     }
 
+    /// <summary>Without vertices of its own, the collider takes the mesh its object draws.</summary>
+    protected internal override void OnCreated()
+    {
+        if (_vertices.Length == 0 && GetComponent<Rendering.MeshRenderer>()?.Mesh is { } mesh)
+        {
+            SetMesh(mesh);
+        }
+    }
+
     /// <summary>True when the last built shape had to fall back to a box.</summary>
     public bool UsesFallbackBox { get; private set; }
 

@@ -1,0 +1,22 @@
+using VrArcade.Engine.Hosting;
+using VrArcade.Engine.SceneFiles;
+
+namespace VrArcade.Desktop.Content;
+
+/// <summary>Fills a host's scene catalogue and assets with the game's content, copied beside the program.</summary>
+public static class DesktopContent
+{
+    public const string DemoScene = "DesktopDemo";
+
+    public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Scenes");
+
+    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    public static string AudioFolder => Path.Combine(AssetsFolder, "Audio");
+
+    /// <exception cref="SceneFileException">A content file is missing or wrong.</exception>
+    public static void Load(GameHost host)
+    {
+        Game.GameContent.Install(host, AppContext.BaseDirectory);
+    }
+}

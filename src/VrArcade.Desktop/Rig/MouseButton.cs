@@ -1,0 +1,8 @@
+namespace VrArcade.Desktop.Rig;
+
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,0 +1,10 @@
+namespace VrArcade.Desktop.Window;
+
+internal enum PauseChoice
+{
+    None,
+    Resume,
+    Quit,
+    ToggleFullscreen,
+    SettingsChanged,
+}

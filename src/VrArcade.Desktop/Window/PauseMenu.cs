@@ -1,0 +1,147 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using VrArcade.Desktop.Rig;
+using VrArcade.Desktop.Settings;
+using MouseButton = VrArcade.Desktop.Rig.MouseButton;
+
+namespace VrArcade.Desktop.Window;
+
+/// <summary>The pause menu (resume, settings, quit), drawn over the frozen world and worked with the mouse.</summary>
+internal sealed class PauseMenu
+{
+    private const int ButtonWidth = 320;
+    private const int ButtonHeight = 48;
+    private const int Gap = 14;
+    private bool _settingsPage;
+
+    public bool IsOpen { get; private set; }
+
+    public void Open()
+    {
+        IsOpen = true;
+        _settingsPage = false;
+    }
+
+    public void Close() => IsOpen = false;
+
+    /// <summary>Esc inside the menu: from the settings page back to the main page, from there back to the game.</summary>
+    public PauseChoice Back()
+    {
+        if (_settingsPage)
+        {
+            _settingsPage = false;
+            return PauseChoice.SettingsChanged;
+        }
+        Close();
+        return PauseChoice.Resume;
+    }
+
+    /// <summary>Draws the menu and answers a click on it.</summary>
+    public PauseChoice Draw(DesktopInput input, DesktopSettings settings, int width, int height, bool fullscreen)
+    {
+        Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 150));
+        var ui = new MenuLayout(input, width / 2, height / 2 - (_settingsPage ? 190 : 110));
+        return _settingsPage ? DrawSettings(ui, settings, fullscreen) : DrawMain(ui);
+    }
+
+    private PauseChoice DrawMain(MenuLayout ui)
+    {
+        ui.Title("Paused");
+        if (ui.Button("Resume"))
+        {
+            Close();
+            return PauseChoice.Resume;
+        }
+        if (ui.Button("Settings"))
+        {
+            _settingsPage = true;
+        }
+        return ui.Button("Quit") ? PauseChoice.Quit : PauseChoice.None;
+    }
+
+    private PauseChoice DrawSettings(MenuLayout ui, DesktopSettings settings, bool fullscreen)
+    {
+        ui.Title("Settings");
+        bool changed = false;
+        settings.MasterVolume = ui.Stepper("Master volume", settings.MasterVolume, 0.1f, 0f, 1f, percent: true, ref changed);
+        settings.MusicVolume = ui.Stepper("Music volume", settings.MusicVolume, 0.1f, 0f, 1f, percent: true, ref changed);
+        settings.EffectsVolume = ui.Stepper("Effects volume", settings.EffectsVolume, 0.1f, 0f, 1f, percent: true, ref changed);
+        settings.MouseSensitivity = ui.Stepper("Mouse sensitivity", settings.MouseSensitivity, 0.05f, 0.05f, 2f, percent: false, ref changed);
+        if (ui.Button(fullscreen ? "Fullscreen: on" : "Fullscreen: off"))
+        {
+            return PauseChoice.ToggleFullscreen;
+        }
+        if (ui.Button("Back"))
+        {
+            _settingsPage = false;
+            return PauseChoice.SettingsChanged;
+        }
+        return changed ? PauseChoice.SettingsChanged : PauseChoice.None;
+    }
+
+    /// <summary>Lays out one column of controls from the top down.</summary>
+    private ref struct MenuLayout
+    {
+        private readonly DesktopInput _input;
+        private readonly int _centre;
+        private int _y;
+
+        public MenuLayout(DesktopInput input, int centre, int top)
+        {
+            _input = input;
+            _centre = centre;
+            _y = top;
+        }
+
+        public void Title(string text)
+        {
+            int w = Raylib.MeasureText(text, 40);
+            Raylib.DrawText(text, _centre - w / 2, _y, 40, Color.RayWhite);
+            _y += 60;
+        }
+
+        public bool Button(string text)
+        {
+            var rect = new Rectangle(_centre - ButtonWidth / 2, _y, ButtonWidth, ButtonHeight);
+            _y += ButtonHeight + Gap;
+            return Clickable(rect, text, 24);
+        }
+
+        public float Stepper(string label, float value, float step, float min, float max, bool percent, ref bool changed)
+        {
+            const int small = ButtonHeight;
+            var minus = new Rectangle(_centre - ButtonWidth / 2, _y, small, small);
+            var plus = new Rectangle(_centre + ButtonWidth / 2 - small, _y, small, small);
+            string shown = percent
+                ? string.Create(CultureInfo.InvariantCulture, $"{label}: {MathF.Round(value * 100f)}%")
+                : string.Create(CultureInfo.InvariantCulture, $"{label}: {value:0.00}");
+            int w = Raylib.MeasureText(shown, 18);
+            Raylib.DrawRectangle(_centre - ButtonWidth / 2 + small + 4, (int)_y, ButtonWidth - 2 * small - 8, small, new Color(40, 44, 60, 230));
+            Raylib.DrawText(shown, _centre - w / 2, _y + (small - 18) / 2, 18, Color.RayWhite);
+            float result = value;
+            if (Clickable(minus, "-", 28))
+            {
+                result = MathF.Max(min, MathF.Round((value - step) / step) * step);
+            }
+            if (Clickable(plus, "+", 28))
+            {
+                result = MathF.Min(max, MathF.Round((value + step) / step) * step);
+            }
+            _y += small + Gap;
+            changed |= result != value;
+            return result;
+        }
+
+        private readonly bool Clickable(Rectangle rect, string text, int size)
+        {
+            bool hover = Raylib.CheckCollisionPointRec(_input.MousePosition, rect);
+            Color fill = hover ? new Color(90, 120, 200, 240) : new Color(55, 65, 100, 230);
+            Raylib.DrawRectangleRec(rect, fill);
+            Raylib.DrawRectangleLinesEx(rect, 2, new Color(200, 210, 255, 200));
+            int w = Raylib.MeasureText(text, size);
+            Raylib.DrawText(text, (int)(rect.X + (rect.Width - w) / 2), (int)(rect.Y + (rect.Height - size) / 2), size, Color.RayWhite);
+            return hover && _input.WentDown(MouseButton.Left);
+        }
+    }
+}

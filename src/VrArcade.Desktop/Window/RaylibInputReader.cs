@@ -1,0 +1,41 @@
+using System.Text;
+using Raylib_cs;
+using VrArcade.Desktop.Rig;
+using VrArcade.Engine.Input;
+using MouseButton = VrArcade.Desktop.Rig.MouseButton;
+
+namespace VrArcade.Desktop.Window;
+
+/// <summary>Fills a <see cref="DesktopInput"/> from raylib's keyboard and mouse state, once a frame.</summary>
+internal sealed class RaylibInputReader
+{
+    private static readonly Key[] Keys = Enum.GetValues<Key>();
+    private readonly StringBuilder _typed = new();
+
+    public void Read(DesktopInput input)
+    {
+        input.NextFrame();
+        foreach (Key key in Keys)
+        {
+            if (key != Key.None)
+            {
+                input.SetKey(key, Raylib.IsKeyDown(RaylibKeys.For(key)));
+            }
+        }
+        input.SetButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        input.SetButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        input.MousePosition = Raylib.GetMousePosition();
+        input.MouseDelta = Raylib.GetMouseDelta();
+        input.Wheel = Raylib.GetMouseWheelMove();
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            _typed.Append(char.ConvertFromUtf32(c));
+        }
+        if (_typed.Length > 0)
+        {
+            input.TypedText = _typed.ToString();
+            _typed.Clear();
+        }
+    }
+}

@@ -1,0 +1,305 @@
+using Raylib_cs;
+using VrArcade.Desktop.Audio;
+using VrArcade.Desktop.Launch;
+using VrArcade.Desktop.Rendering;
+using VrArcade.Desktop.Rig;
+using VrArcade.Desktop.Settings;
+using VrArcade.Engine.Hosting;
+using VrArcade.Platform.Xr;
+
+namespace VrArcade.Desktop.Window;
+
+/// <summary>
+/// The window loop. Each frame: read mouse and keyboard, hand them to the engine and the rig
+/// simulator, step the host, draw the world, then the overlay and the pause menu.
+/// </summary>
+internal sealed class WindowApp
+{
+    /// <summary>Longest frame the game is stepped by; a hitch beyond it (a drag of the window) is not caught up.</summary>
+    public const float LongestFrame = 0.1f;
+    private const float ScreenshotFrame = 1f / 60f;
+
+    private readonly GameSession _session;
+    private readonly GameHost _host;
+    private readonly DesktopSettings _settings;
+    private readonly LaunchOptions _options;
+    private readonly DesktopInput _input = new();
+    private readonly RaylibInputReader _reader = new();
+    private readonly DesktopRigSimulator _simulator;
+    private readonly ScriptedPointer _scriptedPointer;
+    private readonly ScreenOverlay _overlay;
+    private readonly PauseMenu _pause = new();
+    private readonly UiPointing _uiPointing;
+    private SceneRenderer? _renderer;
+    private bool _wasFocused = true;
+    private bool _cursorHidden;
+    private bool _quit;
+    private bool _wasPaused;
+
+    private WindowApp(GameSession session)
+    {
+        _session = session;
+        _host = session.Host;
+        _settings = session.Settings;
+        _options = session.Options;
+        _simulator = new DesktopRigSimulator(_input, _settings);
+        _scriptedPointer = new ScriptedPointer(_options.Clicks);
+        _overlay = new ScreenOverlay(_settings.Keys);
+        _uiPointing = new UiPointing(_host, _input, _simulator);
+    }
+
+    private bool TakesScreenshot => _options.ScreenshotPath is not null;
+
+    public static int Run(GameSession session, TextWriter error) => new WindowApp(session).Run(error);
+
+    private int Run(TextWriter error)
+    {
+        WindowSize size = _options.Windowed ?? new WindowSize(_settings.WindowWidth, _settings.WindowHeight);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (!TakesScreenshot)
+        {
+            // Unattended runs go as fast as they draw, and the software renderer reads back single-sampled pixels.
+            flags |= ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(size.Width, size.Height, "VrArcade");
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("VrArcade: the window could not be opened (is a display available?).");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            bool fullscreen = _options.Fullscreen || (_settings.Fullscreen && _options.Windowed is null && !TakesScreenshot);
+            if (fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            _host.Audio = AudioDevice.Open(_settings, _host.Log);
+            _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder);
+            _host.BeforeFrameHooks += _uiPointing.Update;
+            return Loop(error);
+        }
+        finally
+        {
+            _host.BeforeFrameHooks -= _uiPointing.Update;
+            _renderer?.Dispose();
+            if (!TakesScreenshot)
+            {
+                RememberWindow();
+                _session.SaveSettings();
+            }
+            _host.Audio = new Engine.Audio.SilentAudioOutput();
+            AudioDevice.Close();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(TextWriter error)
+    {
+        long frame = 0;
+        while (!_quit && !Raylib.WindowShouldClose())
+        {
+            frame++;
+            float seconds = TakesScreenshot ? ScreenshotFrame : MathF.Min(Raylib.GetFrameTime(), LongestFrame);
+            int width = Raylib.GetScreenWidth();
+            int height = Raylib.GetScreenHeight();
+            _reader.Read(_input);
+            if (_scriptedPointer.IsActive)
+            {
+                _scriptedPointer.Apply(_input, frame);
+            }
+            HandleWindowKeys();
+            FollowPause();
+            if (!_pause.IsOpen)
+            {
+                StepGame(seconds, width, height);
+            }
+            UpdateCursor();
+
+            Raylib.BeginDrawing();
+            DrawWorld(width, height);
+            _overlay.Draw(width, height, _simulator.ActiveHand is not null);
+            if (_pause.IsOpen)
+            {
+                Act(_pause.Draw(_input, _settings, width, height, IsFullscreen));
+            }
+            bool done = TakesScreenshot && frame >= _options.Frames;
+            if (done && !SaveScreenshot(_options.ScreenshotPath!, error))
+            {
+                Raylib.EndDrawing();
+                return 1;
+            }
+            Raylib.EndDrawing();
+            if (done)
+            {
+                return 0;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>While paused nothing sounds and nothing stays hovered or held.</summary>
+    private void FollowPause()
+    {
+        if (_pause.IsOpen == _wasPaused)
+        {
+            return;
+        }
+        _wasPaused = _pause.IsOpen;
+        if (_host.Audio is RaylibAudioOutput output)
+        {
+            output.SetPaused(_wasPaused);
+        }
+        if (_wasPaused)
+        {
+            _uiPointing.Reset();
+            _input.ReleaseAll();
+            _input.FeedEngine(_host.Input);
+        }
+    }
+
+    private void StepGame(float seconds, int width, int height)
+    {
+        _host.Screen.Width = width;
+        _host.Screen.Height = height;
+        _input.FeedEngine(_host.Input);
+        _simulator.ScreenWidth = width;
+        _simulator.ScreenHeight = height;
+        RigTracking.DriveAll(_host, _simulator, seconds);
+        _host.Step(seconds);
+    }
+
+    private void DrawWorld(int width, int height)
+    {
+        if (_host.MainCamera() is { } camera && _renderer is not null)
+        {
+            _renderer.Render(camera, width, height);
+        }
+        else
+        {
+            Raylib.ClearBackground(Color.Black);
+        }
+    }
+
+    private void HandleWindowKeys()
+    {
+        KeyBindings keys = _settings.Keys;
+        if (_input.WentDown(keys.Fullscreen))
+        {
+            ToggleFullscreen();
+        }
+        if (_input.WentDown(keys.Help))
+        {
+            _overlay.ShowHelp = !_overlay.ShowHelp;
+        }
+        if (_input.WentDown(keys.FrameRate))
+        {
+            _overlay.ShowFrameRate = !_overlay.ShowFrameRate;
+        }
+        if (_input.WentDown(keys.Pause))
+        {
+            if (_pause.IsOpen)
+            {
+                Act(_pause.Back());
+            }
+            else
+            {
+                _pause.Open();
+            }
+        }
+        // Losing focus pauses; unattended runs (no window manager gives them focus) never pause.
+        bool focused = Raylib.IsWindowFocused();
+        if (_wasFocused && !focused && !TakesScreenshot && !_pause.IsOpen)
+        {
+            _pause.Open();
+        }
+        _wasFocused = focused;
+    }
+
+    private void Act(PauseChoice choice)
+    {
+        switch (choice)
+        {
+            case PauseChoice.Quit:
+                _quit = true;
+                break;
+            case PauseChoice.ToggleFullscreen:
+                ToggleFullscreen();
+                break;
+            case PauseChoice.SettingsChanged:
+                if (_host.Audio is RaylibAudioOutput output)
+                {
+                    output.ApplyVolumes(_settings);
+                }
+                if (!TakesScreenshot)
+                {
+                    _session.SaveSettings();
+                }
+                break;
+        }
+    }
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    private void ToggleFullscreen()
+    {
+        if (!IsFullscreen)
+        {
+            RememberWindow();
+        }
+        Raylib.ToggleBorderlessWindowed();
+        _settings.Fullscreen = IsFullscreen;
+    }
+
+    private void RememberWindow()
+    {
+        if (!IsFullscreen)
+        {
+            _settings.WindowWidth = Raylib.GetScreenWidth();
+            _settings.WindowHeight = Raylib.GetScreenHeight();
+        }
+        _settings.Fullscreen = IsFullscreen;
+        _settings.Clamp();
+    }
+
+    private void UpdateCursor()
+    {
+        bool hide = _simulator.IsLooking && !_pause.IsOpen && !_scriptedPointer.IsActive;
+        if (hide == _cursorHidden)
+        {
+            return;
+        }
+        _cursorHidden = hide;
+        if (hide)
+        {
+            Raylib.DisableCursor();
+        }
+        else
+        {
+            Raylib.EnableCursor();
+        }
+    }
+
+    private static bool SaveScreenshot(string path, TextWriter error)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        // Drawing is batched until the frame ends: flush it so the picture holds everything.
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        bool saved = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!saved)
+        {
+            error.WriteLine($"VrArcade: the screenshot could not be written to {full}.");
+        }
+        return saved;
+    }
+}
