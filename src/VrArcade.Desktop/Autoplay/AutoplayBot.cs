@@ -11,8 +11,9 @@ namespace VrArcade.Desktop.Autoplay;
 
 /// <summary>
 /// A simple player for the attract mode and for tests: it presses the start button, aims the gun
-/// at the nearest cube (leading it by the bullet's flight time) and fires, sweeps the blade through
-/// cubes in reach, and (when asked) starts a new game a few seconds after game over.
+/// at the nearest cube on its right (leading it by the bullet's flight time) and fires, sweeps the
+/// blade through the cubes that reach it on its left, and (when asked) starts a new game a few
+/// seconds after game over.
 /// </summary>
 public sealed class AutoplayBot : IRigDriver
 {
@@ -59,23 +60,35 @@ public sealed class AutoplayBot : IRigDriver
         {
             PushDown(rig, cap, frameSeconds);
         }
-        else if (NearestCube(rig, out Vector3 cubePosition, out Vector3 cubeVelocity))
-        {
-            Vector3 handWorld = rig.Transform.TransformPoint(_rightHand);
-            Vector3 aimPoint = Lead(handWorld, cubePosition, cubeVelocity);
-            rightAim = Rotations.LookRotation(aimPoint - handWorld, Vector3.UnitY);
-            look = aimPoint;
-            if (_sinceShot > ShotInterval)
-            {
-                PullTrigger(rig);
-            }
-            StartSweepIfInReach(rig, cubePosition);
-            _rightHand = Vector3.Lerp(_rightHand, RightRest, 0.2f);
-        }
         else
         {
-            _rightHand = Vector3.Lerp(_rightHand, RightRest, 0.1f);
-            RestartWhenOver(frameSeconds);
+            bool gunTarget = NearestCube(rig, rightSide: true, out Vector3 cubePosition, out Vector3 cubeVelocity);
+            if (gunTarget)
+            {
+                Vector3 handWorld = rig.Transform.TransformPoint(_rightHand);
+                Vector3 aimPoint = Lead(handWorld, cubePosition, cubeVelocity);
+                rightAim = Rotations.LookRotation(aimPoint - handWorld, Vector3.UnitY);
+                look = aimPoint;
+                if (_sinceShot > ShotInterval)
+                {
+                    PullTrigger(rig);
+                }
+            }
+            bool bladeTarget = NearestCube(rig, rightSide: false, out Vector3 bladeCube, out _);
+            if (bladeTarget)
+            {
+                StartSweepIfInReach(rig, bladeCube);
+            }
+            if (_sweepTime >= 0f)
+            {
+                // Watch the blade at work rather than the gun's target.
+                look = rig.Transform.TransformPoint(_sweepTarget);
+            }
+            _rightHand = Vector3.Lerp(_rightHand, RightRest, 0.2f);
+            if (!gunTarget && !bladeTarget)
+            {
+                RestartWhenOver(frameSeconds);
+            }
         }
         Sweep(rig, frameSeconds);
         FaceTowards(rig, look);
@@ -113,7 +126,7 @@ public sealed class AutoplayBot : IRigDriver
         }
     }
 
-    private bool NearestCube(XrRig rig, out Vector3 position, out Vector3 velocity)
+    private bool NearestCube(XrRig rig, bool rightSide, out Vector3 position, out Vector3 velocity)
     {
         position = velocity = Vector3.Zero;
         float best = float.MaxValue;
@@ -126,8 +139,9 @@ public sealed class AutoplayBot : IRigDriver
             }
             Vector3 p = cube.mainCube.Transform.Position;
             float ahead = Vector3.Dot(p - origin, rig.Transform.Forward);
+            float side = Vector3.Dot(p - origin, rig.Transform.Right);
             float distance = Vector3.Distance(p, origin);
-            if (ahead > 0.3f && distance < best)
+            if (ahead > 0.3f && side >= 0f == rightSide && distance < best)
             {
                 best = distance;
                 position = p;
@@ -203,8 +217,8 @@ public sealed class AutoplayBot : IRigDriver
         Quaternion goal = worldPoint is { } p
             ? Rotations.LookRotation(rig.Transform.InverseTransformPoint(p) - HeadRest, Vector3.UnitY)
             : Quaternion.Identity;
-        // Turn at most a third of the way to the aim point: a calm view for the attract mode.
-        _headRotation = Rotations.Nlerp(_headRotation, Rotations.Nlerp(Quaternion.Identity, goal, 0.35f), 0.05f);
+        // Turn only part of the way to the point of interest: a calm view for the attract mode.
+        _headRotation = Rotations.Nlerp(_headRotation, Rotations.Nlerp(Quaternion.Identity, goal, 0.6f), 0.08f);
     }
 
     private void RestartWhenOver(float frameSeconds)
