@@ -29,6 +29,7 @@ public sealed partial class RoomClient : IDisposable
     private int _pingsSent;
     private int _nextViewNumber = 1;
     private bool _streamOpen;
+    private bool _polling;
 
     public RoomClient(ClientSettings settings, IServiceLog log)
     {
@@ -160,6 +161,19 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Delivers what has arrived, then sends what is due. Call once per frame.</summary>
     public void Poll()
     {
+        _polling = true;
+        try
+        {
+            PollTransport();
+        }
+        finally
+        {
+            _polling = false;
+        }
+    }
+
+    private void PollTransport()
+    {
         DeliverHeld();
         if (_settings.ManualTransport && _manager.IsRunning)
         {
@@ -247,11 +261,17 @@ public sealed partial class RoomClient : IDisposable
         Flush();
     }
 
+    /// <summary>Sends at once rather than at the transport's next update.</summary>
     private void Flush()
     {
         if (!_settings.ManualTransport)
         {
             _manager.TriggerUpdate();
+        }
+        else if (_manager.IsRunning && !_polling)
+        {
+            // Inside a poll the transport is busy delivering; the poll's own last step sends.
+            _manager.ManualUpdate(0);
         }
     }
 }

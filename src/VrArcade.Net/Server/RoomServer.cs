@@ -40,6 +40,8 @@ public sealed partial class RoomServer : IDisposable
     private long _rateIn;
     private long _rateOut;
     private TimeSpan _rateCpu;
+    private long _rateAllocated;
+    private long _rateLoopAllocated;
     private ServerStats _stats;
 
     public RoomServer(ServerSettings settings, IServiceLog log)
@@ -54,6 +56,10 @@ public sealed partial class RoomServer : IDisposable
             AutoRecycle = true,
             UpdateTime = 5,
             IPv6Enabled = false,
+
+            // Every relayed update is a pooled packet per receiver until the transport has sent it; a pool too small
+            // for that many in flight makes the transport allocate new ones for each relay.
+            PacketPoolSize = 50_000,
         };
     }
 
@@ -98,10 +104,15 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Does all pending work: receive, handle messages, send. Only for a server started unthreaded.</summary>
     public void Poll()
     {
-        if (!_running || _threaded)
+        if (_running && !_threaded)
         {
-            return;
+            PollOnce();
         }
+    }
+
+    /// <summary>Receives, handles what arrived, and sends the answers at once.</summary>
+    private void PollOnce()
+    {
         var now = Stopwatch.GetTimestamp();
         _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastPollTicks, now).TotalMilliseconds);
         _lastPollTicks = now;
@@ -110,7 +121,7 @@ public sealed partial class RoomServer : IDisposable
         _manager.ManualUpdate(0);
     }
 
-    /// <summary>Tells every client why and closes. Safe to call from any thread, and more than once.</summary>
+    /// <summary>Tells every client why and closes. Safe to call from any thread (the loop thread is joined first), and more than once.</summary>
     public void Stop(string reason = "server is shutting down")
     {
         if (!_running)
@@ -133,6 +144,10 @@ public sealed partial class RoomServer : IDisposable
 
     public void Dispose() => Stop();
 
+    /// <summary>
+    /// The transport's own threads receive and send; this one handles what they queued. Sending is most of the
+    /// work (one update becomes 19 datagrams in a room of 20), so it runs beside the handling, not in its way.
+    /// </summary>
     private void RunLoop()
     {
         while (_running)
@@ -156,6 +171,8 @@ public sealed partial class RoomServer : IDisposable
         if (sinceRate >= 1.0)
         {
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var allocated = GC.GetTotalAllocatedBytes();
+            var loopAllocated = GC.GetAllocatedBytesForCurrentThread();
             _stats = new ServerStats(
                 _manager.ConnectedPeersCount,
                 _rooms.Count,
@@ -164,7 +181,11 @@ public sealed partial class RoomServer : IDisposable
                 _rateCpu == TimeSpan.Zero ? 0 : (cpu - _rateCpu).TotalSeconds / sinceRate * 100.0,
                 _messagesIn,
                 _messagesOut,
-                _messagesDropped);
+                _messagesDropped,
+                (allocated - _rateAllocated) / sinceRate,
+                (loopAllocated - _rateLoopAllocated) / sinceRate);
+            _rateAllocated = allocated;
+            _rateLoopAllocated = loopAllocated;
             _rateIn = _messagesIn;
             _rateOut = _messagesOut;
             _rateCpu = cpu;
@@ -173,7 +194,7 @@ public sealed partial class RoomServer : IDisposable
         if (_settings.StatsIntervalSeconds > 0 && Stopwatch.GetElapsedTime(_lastStatsTicks, now).TotalSeconds >= _settings.StatsIntervalSeconds)
         {
             _lastStatsTicks = now;
-            _log.Info($"stats players={_stats.ConnectedClients} rooms={_stats.Rooms} in_per_s={_stats.MessagesInPerSecond:F0} out_per_s={_stats.MessagesOutPerSecond:F0} dropped={_stats.MessagesDropped}");
+            _log.Info($"stats players={_stats.ConnectedClients} rooms={_stats.Rooms} in_per_s={_stats.MessagesInPerSecond:F0} out_per_s={_stats.MessagesOutPerSecond:F0} dropped={_stats.MessagesDropped} alloc_per_s={_stats.AllocatedBytesPerSecond:F0} loop_alloc_per_s={_stats.LoopAllocatedBytesPerSecond:F0}");
         }
     }
 }

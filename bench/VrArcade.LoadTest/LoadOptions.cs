@@ -1,0 +1,41 @@
+using VrArcade.Net.Settings;
+
+namespace VrArcade.LoadTest;
+
+internal sealed record LoadOptions(string Host, int Port, int Bots, int Rooms, double Rate, double Seconds, int Threads, string AppId, string AppVersion, bool Raw)
+{
+    public const string Usage =
+        "usage: VrArcade.LoadTest --server HOST:PORT --bots N --rooms M --rate R --seconds T [--threads K] [--settings FILE] [--raw true]\n" +
+        "       VrArcade.LoadTest --raw-server PORT   (plain transport relay, for comparison)";
+
+    public static LoadOptions Parse(string[] args)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        SettingsFile.ApplyArguments(values, args);
+        var settingsPath = values.GetValueOrDefault("settings") ?? Path.Combine(AppContext.BaseDirectory, "loadtest.settings");
+        if (File.Exists(settingsPath))
+        {
+            foreach (var (key, value) in SettingsFile.Read(settingsPath))
+            {
+                values.TryAdd(key, value);
+            }
+        }
+        var server = SettingsFile.GetString(values, "server", "127.0.0.1:5055");
+        var colon = server.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(server[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture, out var port))
+        {
+            throw new FormatException($"--server {server} is not HOST:PORT");
+        }
+        return new LoadOptions(
+            server[..colon],
+            port,
+            SettingsFile.GetInt(values, "bots", 100),
+            Math.Max(1, SettingsFile.GetInt(values, "rooms", 5)),
+            double.Parse(SettingsFile.GetString(values, "rate", "10"), System.Globalization.CultureInfo.InvariantCulture),
+            double.Parse(SettingsFile.GetString(values, "seconds", "10"), System.Globalization.CultureInfo.InvariantCulture),
+            SettingsFile.GetInt(values, "threads", Math.Clamp(Environment.ProcessorCount / 2, 1, 8)),
+            SettingsFile.GetString(values, "app_id", ""),
+            SettingsFile.GetString(values, "app_version", ""),
+            SettingsFile.GetString(values, "raw", "false") == "true");
+    }
+}
