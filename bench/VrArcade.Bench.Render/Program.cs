@@ -6,11 +6,12 @@ using VrArcade.Desktop.Rendering;
 using VrArcade.Engine.Hosting;
 using Camera = VrArcade.Engine.Rendering.Camera;
 
-// Usage: VrArcade.Bench.Render [smoke|load|empty] [frames] [picture.png] [font.ttf]
+// Usage: VrArcade.Bench.Render [smoke|load|empty|showcase] [frames] [picture.png] [font.ttf]
 // smoke renders a small scene to a picture to look at; load times 500 lit cubes and ten canvases;
-// empty times a frame with nothing in it (the cost of clearing and presenting).
+// empty times a frame with nothing in it (the cost of clearing and presenting); showcase draws the
+// game's own targets: a cube bursting, a cube cut in two and a walls target.
 string mode = args.Length > 0 ? args[0] : "load";
-int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : mode == "smoke" ? 5 : 600;
+int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : mode is "smoke" or "showcase" ? 5 : 600;
 string picture = args.Length > 2 ? args[2] : mode + ".png";
 const int Width = 1280;
 const int Height = 720;
@@ -23,6 +24,7 @@ Camera camera = mode switch
 {
     "smoke" => TestScenes.Smoke(host),
     "empty" => TestScenes.Empty(host),
+    "showcase" => Showcase.Build(host),
     _ => TestScenes.Load(host),
 };
 var renderer = new SceneRenderer(host, fontPath: args.Length > 3 ? args[3] : null);

@@ -26,6 +26,19 @@ public class ProgramTests
         Assert.Matches(@"(?m)^final score: -?\d+$", run.Output.Replace("\r", ""));
     }
 
+    [Fact]
+    public void The_autoplay_bot_presses_start_and_scores_in_a_whole_game()
+    {
+        using var data = new TempFolder();
+        ProgramRun run = ProgramRun.Start(data.Path, onScreen: false, "--headless", "--scene", "StartScene", "--autoplay", "--seconds", "110");
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Contains("Game Over", run.Output);
+        System.Text.RegularExpressions.Match score = System.Text.RegularExpressions.Regex.Match(run.Output, @"(?m)^final score: (-?\d+)\r?$");
+        Assert.True(score.Success, run.Output);
+        Assert.True(int.Parse(score.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, score.Value);
+    }
+
     [Theory]
     [InlineData("--scene NoSuchScene --headless --seconds 1", "is not in the scene catalogue")]
     [InlineData("--windowed huge", "--windowed expects WIDTHxHEIGHT")]

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using VrArcade.Desktop.Audio;
+using VrArcade.Desktop.Autoplay;
 using VrArcade.Desktop.Launch;
 using VrArcade.Desktop.Rendering;
 using VrArcade.Desktop.Rig;
@@ -26,6 +27,7 @@ internal sealed class WindowApp
     private readonly DesktopInput _input = new();
     private readonly RaylibInputReader _reader = new();
     private readonly DesktopRigSimulator _simulator;
+    private readonly IRigDriver _rigDriver;
     private readonly ScriptedPointer _scriptedPointer;
     private readonly ScreenOverlay _overlay;
     private readonly PauseMenu _pause = new();
@@ -43,6 +45,8 @@ internal sealed class WindowApp
         _settings = session.Settings;
         _options = session.Options;
         _simulator = new DesktopRigSimulator(_input, _settings);
+        // The attract mode: the bot plays, game after game, while the window shows it.
+        _rigDriver = _options.Autoplay ? new AutoplayBot(_host, restartAfterGameOver: true) : _simulator;
         _scriptedPointer = new ScriptedPointer(_options.Clicks);
         _overlay = new ScreenOverlay(_settings.Keys);
         _uiPointing = new UiPointing(_host, _input, _simulator);
@@ -168,7 +172,7 @@ internal sealed class WindowApp
         _input.FeedEngine(_host.Input);
         _simulator.ScreenWidth = width;
         _simulator.ScreenHeight = height;
-        RigTracking.DriveAll(_host, _simulator, seconds);
+        RigTracking.DriveAll(_host, _rigDriver, seconds);
         _host.Step(seconds);
     }
 

@@ -14,8 +14,21 @@ public sealed partial class GameHost
         get => _audio;
         set
         {
+            // Sources already sounding (music that started with its scene) go on in the new output.
+            var playing = new List<AudioSource>();
+            foreach (AudioSource source in ComponentsOfKind<AudioSource>())
+            {
+                if (!source.IsDestroyed && _audio.IsPlaying(source))
+                {
+                    playing.Add(source);
+                }
+            }
             _audio.Dispose();
             _audio = value;
+            foreach (AudioSource source in playing)
+            {
+                _audio.Play(source);
+            }
         }
     }
 
