@@ -1,0 +1,43 @@
+using System.Diagnostics;
+
+namespace VrArcade.Net.Tests;
+
+public class KilledProcessTests
+{
+    [Fact]
+    public void A_player_whose_process_is_killed_is_removed_within_the_disconnect_timeout()
+    {
+        using var harness = new Harness(disconnectTimeoutMs: 1000);
+        var watcher = harness.InNewRoom("LoadRoom_0");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList =
+            {
+                Path.Combine(AppContext.BaseDirectory, "VrArcade.LoadTest.dll"),
+                "--server", $"127.0.0.1:{harness.Port}", "--bots", "1", "--rooms", "1", "--rate", "10", "--seconds", "60",
+                "--app-id", Harness.AppId, "--app-version", Harness.AppVersion,
+            },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var bot = Process.Start(start)!;
+        try
+        {
+            harness.WaitUntil(() => watcher.Client.CurrentRoom!.PlayerCount == 2 && watcher.Client.CurrentRoom.Objects.Count == 1, "the bot process in the room", TimeSpan.FromSeconds(30));
+            var botActor = watcher.Client.CurrentRoom!.Players.Keys.Max();
+            bot.Kill(entireProcessTree: true);
+            Assert.True(bot.WaitForExit(5000));
+
+            harness.WaitUntil(() => watcher.Client.CurrentRoom!.PlayerCount == 1, "the killed bot removed", TimeSpan.FromSeconds(3));
+            Assert.Empty(watcher.Client.CurrentRoom!.Objects);
+            Assert.Equal($"player left {botActor}", watcher.Events[^1]);
+        }
+        finally
+        {
+            if (!bot.HasExited)
+            {
+                bot.Kill(entireProcessTree: true);
+            }
+        }
+    }
+}
