@@ -2,10 +2,10 @@ using VrArcade.Net.Settings;
 
 namespace VrArcade.LoadTest;
 
-internal sealed record LoadOptions(string Host, int Port, int Bots, int Rooms, double Rate, double Seconds, int Threads, string AppId, string AppVersion, bool Raw)
+internal sealed record LoadOptions(string Host, int Port, int PortCount, int Bots, int Rooms, double Rate, double Seconds, int Threads, string AppId, string AppVersion, bool Raw)
 {
     public const string Usage =
-        "usage: VrArcade.LoadTest --server HOST:PORT --bots N --rooms M --rate R --seconds T [--threads K] [--settings FILE] [--raw true]\n" +
+        "usage: VrArcade.LoadTest --server HOST:PORT --bots N --rooms M --rate R --seconds T [--server-ports N] [--threads K] [--settings FILE] [--raw true]\n" +
         "       VrArcade.LoadTest --raw-server PORT   (plain transport relay, for comparison)";
 
     public static LoadOptions Parse(string[] args)
@@ -29,6 +29,7 @@ internal sealed record LoadOptions(string Host, int Port, int Bots, int Rooms, d
         return new LoadOptions(
             server[..colon],
             port,
+            Math.Max(1, SettingsFile.GetInt(values, "server_ports", 1)),
             SettingsFile.GetInt(values, "bots", 100),
             Math.Max(1, SettingsFile.GetInt(values, "rooms", 5)),
             double.Parse(SettingsFile.GetString(values, "rate", "10"), System.Globalization.CultureInfo.InvariantCulture),

@@ -48,6 +48,7 @@ public static class Program
         {
             ServerHost = address.ToString(),
             ServerPort = o.Port,
+            ServerPortCount = o.PortCount,
             AppId = o.AppId,
             AppVersion = o.AppVersion,
             ManualTransport = true,

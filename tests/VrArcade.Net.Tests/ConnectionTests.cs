@@ -30,7 +30,7 @@ public class ConnectionTests
         Assert.Equal(["connected", "master"], guest.Events);
         Assert.True(guest.Client.JoinRoom("Room_box1"));
 
-        harness.WaitUntil(() => host.Client.CurrentRoom!.PlayerCount == 2, "host sees the guest");
+        harness.WaitUntil(() => host.Client.CurrentRoom!.PlayerCount == 2 && guest.Client.State == ClientState.InRoom, "host and guest in the room");
         Assert.Equal(nickname, host.Client.CurrentRoom!.GetPlayer(guest.Actor)!.Nickname);
         Assert.Equal(nickname, guest.Client.Nickname);
     }

@@ -18,7 +18,7 @@ internal sealed class Harness : IDisposable
     private readonly List<TestClient> _clients = [];
     private readonly bool _libraryWarningsExpected;
 
-    public Harness(int disconnectTimeoutMs = 1000, bool libraryWarningsExpected = false, int maxMessagesPerSecond = 400)
+    public Harness(int disconnectTimeoutMs = 1000, bool libraryWarningsExpected = false, int maxMessagesPerSecond = 400, int sockets = 1)
     {
         _libraryWarningsExpected = libraryWarningsExpected;
         LibraryWarnings.Install();
@@ -33,6 +33,7 @@ internal sealed class Harness : IDisposable
             StatsIntervalSeconds = 0,
             MaxPlayersPerRoom = 32,
             MaxMessagesPerSecond = maxMessagesPerSecond,
+            Sockets = sockets,
         };
         Server = new RoomServer(Settings, ServerLog);
         Server.Start(IPAddress.Loopback, 0, threaded: false);
@@ -58,7 +59,10 @@ internal sealed class Harness : IDisposable
     public TestClient NewClient(string nickname = "", ClientSettings? settings = null)
     {
         var number = _clients.Count + 1;
-        var client = new TestClient(number, settings ?? ClientSettings(), nickname);
+
+        // Clients take the server's sockets in turn, so that a room spans several of them.
+        settings ??= ClientSettings().WithServer("127.0.0.1", Port + (number - 1) % Server.PortCount);
+        var client = new TestClient(number, settings, nickname);
         _clients.Add(client);
         return client;
     }

@@ -41,10 +41,12 @@ public class ObjectTests
         Assert.Equal((kiwi.Actor, kiwi.Actor), (late.Client.CurrentRoom!.GetOwner(cube.ViewId), late.Client.CurrentRoom.GetOwner(sceneView)));
     }
 
-    [Fact]
-    public void The_owners_stream_is_relayed_with_its_sent_time_and_a_non_owners_is_dropped()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void The_owners_stream_is_relayed_with_its_sent_time_and_a_non_owners_is_dropped(int sockets)
     {
-        using var harness = new Harness();
+        using var harness = new Harness(sockets: sockets);
         var ana = harness.InNewRoom("Room_box4");
         var kiwi = harness.InRoom("Room_box4");
         var player = ana.Client.Instantiate("Generic VR Player", Vector3.Zero, Quaternion.Identity, 0, null)!;

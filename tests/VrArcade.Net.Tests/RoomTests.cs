@@ -21,7 +21,7 @@ public class RoomTests
         harness.WaitUntil(() => ana.Listener.Has("room property round=3"), "room property set");
 
         var kiwi = harness.InRoom("Room_box7", "Kiwi");
-        harness.WaitUntil(() => kiwi.Listener.Count("call") == 3, "buffered calls replayed");
+        harness.WaitUntil(() => kiwi.Listener.Count("call") == 3 && ana.Listener.Count("entered") == 1, "buffered calls replayed");
 
         Assert.Equal(
         [

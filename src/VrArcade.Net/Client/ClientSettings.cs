@@ -9,6 +9,9 @@ public sealed class ClientSettings
 
     public required int ServerPort { get; init; }
 
+    /// <summary>The server listens on this many consecutive ports from <see cref="ServerPort"/>; the client takes one at random.</summary>
+    public int ServerPortCount { get; init; } = 1;
+
     public required string AppId { get; init; }
 
     public required string AppVersion { get; init; }
@@ -46,13 +49,15 @@ public sealed class ClientSettings
             AppId = appId,
             AppVersion = appVersion,
             DisconnectTimeoutMs = SettingsFile.GetInt(values, "disconnect_timeout_ms", 5000),
+            ServerPortCount = Math.Max(1, SettingsFile.GetInt(values, "server_ports", 1)),
         };
     }
 
-    public ClientSettings WithServer(string host, int port) => new()
+    public ClientSettings WithServer(string host, int port, int portCount = 1) => new()
     {
         ServerHost = host,
         ServerPort = port,
+        ServerPortCount = portCount,
         AppId = AppId,
         AppVersion = AppVersion,
         DisconnectTimeoutMs = DisconnectTimeoutMs,

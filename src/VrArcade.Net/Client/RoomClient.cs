@@ -133,10 +133,12 @@ public sealed partial class RoomClient : IDisposable
         }
         _writer.Reset();
         new Handshake(ProtocolInfo.Version, _settings.AppId, _settings.AppVersion).Write(_writer);
-        _peer = _manager.Connect(new IPEndPoint(address, _settings.ServerPort), _writer.WrittenSpan);
+        // A server with several sockets spreads its clients over them; any one serves every room.
+        var port = _settings.ServerPort + Random.Shared.Next(Math.Max(1, _settings.ServerPortCount));
+        _peer = _manager.Connect(new IPEndPoint(address, port), _writer.WrittenSpan);
         if (_peer is null)
         {
-            _log.Error($"Connect failed: cannot connect to {address}:{_settings.ServerPort}");
+            _log.Error($"Connect failed: cannot connect to {address}:{port}");
             return false;
         }
         State = ClientState.Connecting;

@@ -3,11 +3,14 @@ using LiteNetLib;
 namespace VrArcade.Net.Server;
 
 /// <summary>Server-side record of one connection; its identity is the connection, never what a message claims.</summary>
-internal sealed class ClientSession(NetPeer peer, string nickname)
+internal sealed class ClientSession(NetPeer peer, int number)
 {
     public NetPeer Peer { get; } = peer;
 
-    public string Nickname { get; set; } = nickname;
+    /// <summary>Counts connections since the server started; only for the log.</summary>
+    public int Number { get; } = number;
+
+    public string Nickname { get; set; } = "";
 
     public bool InLobby { get; set; }
 
@@ -26,6 +29,6 @@ internal sealed class ClientSession(NetPeer peer, string nickname)
     public int SuppressedWarnings { get; set; }
 
     public string Describe() => Room is null
-        ? $"client {Peer.Id} ({Peer})"
-        : $"client {Peer.Id} (actor {ActorNumber} in {Room.Name})";
+        ? $"client {Number} ({Peer})"
+        : $"client {Number} (actor {ActorNumber} in {Room.Name})";
 }

@@ -33,7 +33,7 @@ public sealed partial class RoomServer
         {
             Refuse(request, RefuseReason.ApplicationVersionMismatch, $"application version {handshake.AppVersion} does not match the server's {_settings.AppVersion}");
         }
-        else if (_manager.ConnectedPeersCount >= _settings.MaxClients)
+        else if (ConnectedClients() >= _settings.MaxClients)
         {
             Refuse(request, RefuseReason.ServerFull, "the server is full");
         }
@@ -55,7 +55,7 @@ public sealed partial class RoomServer
     private void OnPeerConnected(NetPeer peer)
     {
         // Only requests that passed the checks above are accepted, so every connected peer is a client.
-        var session = new ClientSession(peer, "");
+        var session = new ClientSession(peer, ++_sessionCount);
         peer.Tag = session;
         _log.Info($"{session.Describe()} connected");
         _writer.Reset();

@@ -19,7 +19,7 @@ public sealed partial class RoomServer : IDisposable
 {
     private readonly ServerSettings _settings;
     private readonly IServiceLog _log;
-    private readonly NetManager _manager;
+    private readonly NetManager[] _managers;
     private readonly WireWriter _writer = new(1024);
     private readonly List<Room> _rooms = [];
     private readonly Dictionary<string, Room> _roomsByName = new(StringComparer.Ordinal);
@@ -43,12 +43,28 @@ public sealed partial class RoomServer : IDisposable
     private long _rateAllocated;
     private long _rateLoopAllocated;
     private ServerStats _stats;
+    private int _sessionCount;
 
     public RoomServer(ServerSettings settings, IServiceLog log)
     {
         _settings = settings;
         _log = log;
-        _manager = new NetManager(new TransportListener(this))
+        var listener = new TransportListener(this);
+        _managers = new NetManager[Math.Max(1, settings.Sockets)];
+        for (var i = 0; i < _managers.Length; i++)
+        {
+            _managers[i] = NewManager(listener, settings);
+        }
+    }
+
+    /// <summary>The first UDP port the server listens on, once started; with several sockets the next ports follow it.</summary>
+    public int Port => _managers[0].LocalPort;
+
+    /// <summary>How many consecutive ports, from <see cref="Port"/> on, the server listens on.</summary>
+    public int PortCount => _managers.Length;
+
+    private static NetManager NewManager(TransportListener listener, ServerSettings settings) =>
+        new(listener)
         {
             ChannelsCount = ProtocolInfo.ChannelCount,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
@@ -61,10 +77,6 @@ public sealed partial class RoomServer : IDisposable
             // for that many in flight makes the transport allocate new ones for each relay.
             PacketPoolSize = 50_000,
         };
-    }
-
-    /// <summary>The UDP port the server listens on, once started.</summary>
-    public int Port => _manager.LocalPort;
 
     public bool IsRunning => _running;
 
@@ -83,17 +95,25 @@ public sealed partial class RoomServer : IDisposable
         {
             throw new InvalidOperationException("the server is already running");
         }
-        var started = threaded
-            ? _manager.Start(address, IPAddress.IPv6None, port)
-            : _manager.StartInManualMode(address, IPAddress.IPv6None, port);
-        if (!started)
+        for (var i = 0; i < _managers.Length; i++)
         {
-            throw new IOException($"cannot listen on UDP port {port}");
+            var socketPort = i == 0 ? port : Port + i;
+            var started = threaded
+                ? _managers[i].Start(address, IPAddress.IPv6None, socketPort)
+                : _managers[i].StartInManualMode(address, IPAddress.IPv6None, socketPort);
+            if (!started)
+            {
+                foreach (var manager in _managers)
+                {
+                    manager.Stop(false);
+                }
+                throw new IOException($"cannot listen on UDP port {socketPort}");
+            }
         }
         _threaded = threaded;
         _running = true;
         _lastPollTicks = _lastLobbyTicks = _lastRateTicks = _lastStatsTicks = Stopwatch.GetTimestamp();
-        _log.Info($"room server for {_settings.AppId} {_settings.AppVersion} listening on UDP port {Port}");
+        _log.Info($"room server for {_settings.AppId} {_settings.AppVersion} listening on UDP port {(_managers.Length == 1 ? Port.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{Port} to {Port + _managers.Length - 1}")}");
         if (threaded)
         {
             _thread = new Thread(RunLoop) { IsBackground = true, Name = "room server" };
@@ -114,11 +134,21 @@ public sealed partial class RoomServer : IDisposable
     private void PollOnce()
     {
         var now = Stopwatch.GetTimestamp();
-        _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastPollTicks, now).TotalMilliseconds);
+        var elapsed = (float)Stopwatch.GetElapsedTime(_lastPollTicks, now).TotalMilliseconds;
         _lastPollTicks = now;
-        _manager.PollEvents();
+        foreach (var manager in _managers)
+        {
+            manager.ManualUpdate(elapsed);
+        }
+        foreach (var manager in _managers)
+        {
+            manager.PollEvents();
+        }
         Tick();
-        _manager.ManualUpdate(0);
+        foreach (var manager in _managers)
+        {
+            manager.ManualUpdate(0);
+        }
     }
 
     /// <summary>Tells every client why and closes. Safe to call from any thread (the loop thread is joined first), and more than once.</summary>
@@ -133,30 +163,50 @@ public sealed partial class RoomServer : IDisposable
         _writer.Reset();
         _writer.WriteByte((byte)RefuseReason.ServerShutdown);
         _writer.WriteString(reason);
-        _manager.DisconnectAll(_writer.WrittenSpan);
-        if (!_threaded)
+        foreach (var manager in _managers)
         {
-            _manager.ManualUpdate(0);
+            manager.DisconnectAll(_writer.WrittenSpan);
+            if (!_threaded)
+            {
+                manager.ManualUpdate(0);
+            }
+            manager.Stop(true);
         }
-        _manager.Stop(true);
         _log.Info($"room server stopped: {reason}");
     }
 
     public void Dispose() => Stop();
 
     /// <summary>
-    /// The transport's own threads receive and send; this one handles what they queued. Sending is most of the
-    /// work (one update becomes 19 datagrams in a room of 20), so it runs beside the handling, not in its way.
+    /// The transports' own threads receive and send; this one handles what they queued. Sending is most of the
+    /// work (one update becomes 19 datagrams in a room of 20), so it runs beside the handling, and with several
+    /// sockets on several send threads.
     /// </summary>
     private void RunLoop()
     {
         while (_running)
         {
-            _manager.PollEvents();
+            foreach (var manager in _managers)
+            {
+                manager.PollEvents();
+            }
             Tick();
-            _manager.TriggerUpdate();
+            foreach (var manager in _managers)
+            {
+                manager.TriggerUpdate();
+            }
             Thread.Sleep(1);
         }
+    }
+
+    private int ConnectedClients()
+    {
+        var count = 0;
+        foreach (var manager in _managers)
+        {
+            count += manager.ConnectedPeersCount;
+        }
+        return count;
     }
 
     private void Tick()
@@ -174,7 +224,7 @@ public sealed partial class RoomServer : IDisposable
             var allocated = GC.GetTotalAllocatedBytes();
             var loopAllocated = GC.GetAllocatedBytesForCurrentThread();
             _stats = new ServerStats(
-                _manager.ConnectedPeersCount,
+                ConnectedClients(),
                 _rooms.Count,
                 (_messagesIn - _rateIn) / sinceRate,
                 (_messagesOut - _rateOut) / sinceRate,

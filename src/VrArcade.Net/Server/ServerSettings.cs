@@ -9,6 +9,12 @@ public sealed class ServerSettings
 
     public required string AppVersion { get; init; }
 
+    /// <summary>
+    /// Sockets on consecutive ports from the given one, each with its own send thread. Past about 100,000
+    /// relayed datagrams a second on one socket its latency climbs, so a server for 1,000 players wants several.
+    /// </summary>
+    public int Sockets { get; init; } = 1;
+
     public int MaxClients { get; init; } = 4000;
 
     public int MaxRooms { get; init; } = 1000;
@@ -42,6 +48,7 @@ public sealed class ServerSettings
         {
             AppId = appId,
             AppVersion = appVersion,
+            Sockets = Math.Clamp(SettingsFile.GetInt(values, "sockets", defaults.Sockets), 1, 16),
             MaxClients = SettingsFile.GetInt(values, "max_clients", defaults.MaxClients),
             MaxRooms = SettingsFile.GetInt(values, "max_rooms", defaults.MaxRooms),
             MaxPlayersPerRoom = Math.Clamp(SettingsFile.GetInt(values, "max_players_per_room", defaults.MaxPlayersPerRoom), 1, 255),
