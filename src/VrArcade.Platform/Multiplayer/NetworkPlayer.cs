@@ -1,0 +1,45 @@
+using VrArcade.Net;
+using VrArcade.Net.Client;
+
+namespace VrArcade.Platform.Multiplayer;
+
+/// <summary>
+/// A participant as the game sees it. The local player is one object for the whole run; a remote player is
+/// one object for as long as this client shares a room with it, so players can be compared by reference.
+/// </summary>
+public sealed class NetworkPlayer
+{
+    private readonly MultiplayerService _service;
+
+    internal NetworkPlayer(MultiplayerService service, RoomPlayer player)
+    {
+        _service = service;
+        Player = player;
+    }
+
+    internal RoomPlayer Player { get; set; }
+
+    public int ActorNumber => Player.ActorNumber;
+
+    public string NickName => Player.Nickname;
+
+    public bool IsLocal => Player.IsLocal;
+
+    public bool IsMasterClient => _service.CurrentRoom is { } room && room.MasterActor == ActorNumber && ActorNumber != 0;
+
+    /// <summary>The player's custom properties; for the local player, the ones kept across rooms.</summary>
+    public PropertyTable CustomProperties => Player.CustomProperties;
+
+    /// <summary>Sets properties of the local player (kept on this client, seen by the room). Only the local player's may be set.</summary>
+    public bool SetCustomProperties(PropertyTable changes)
+    {
+        if (!IsLocal)
+        {
+            _service.Log.Error($"Custom properties of player {ActorNumber} cannot be set by this client.");
+            return false;
+        }
+        return _service.Client.SetLocalPlayerProperties(changes);
+    }
+
+    public override string ToString() => $"#{ActorNumber} {NickName}";
+}

@@ -1,0 +1,79 @@
+using VrArcade.Engine.Scene;
+
+namespace VrArcade.Platform.Multiplayer;
+
+/// <summary>
+/// The network identity of a scene object: its view id, its owner, the components whose state it streams,
+/// and the remote calls and ownership requests made through it. A view placed in a scene sets
+/// <see cref="SceneViewId"/> (1 to 999, the same on every client); a view of a network-created object gets its
+/// id from the service.
+/// </summary>
+public sealed class NetworkView : Component
+{
+    private MultiplayerService? _service;
+
+    /// <summary>For views placed in a scene: 1 to 999, unique in the scene and the same on every client.</summary>
+    public int SceneViewId { get; set; }
+
+    /// <summary>Components that implement <see cref="IStreamCallback"/>, written by the owner and read by the others in this order.</summary>
+    public List<Component> ObservedComponents { get; set; } = [];
+
+    public OwnershipTransfer OwnershipTransfer { get; set; } = OwnershipTransfer.Fixed;
+
+    public int ViewId { get; private set; }
+
+    public bool IsSceneView => NetworkObject is null;
+
+    /// <summary>For a network-created object: who made it, from which template, with which data.</summary>
+    public Net.Client.NetObjectInfo? NetworkObject { get; private set; }
+
+    public object?[] InstantiationData => NetworkObject?.InstantiationData ?? [];
+
+    public int OwnerActorNumber => _service?.OwnerActorOf(this) ?? 0;
+
+    /// <summary>The owner, or null outside a room.</summary>
+    public NetworkPlayer? Owner => _service?.PlayerFor(OwnerActorNumber);
+
+    /// <summary>Whether this client controls the view. Outside a room a scene view is this client's own.</summary>
+    public bool IsMine => _service is null || _service.IsMine(this);
+
+    /// <summary>Asks the owner to hand the view to this client; the owner's ownership callbacks decide.</summary>
+    public void RequestOwnership() => Service("RequestOwnership")?.RequestOwnership(this);
+
+    /// <summary>Hands the view to another player; only the owner may (the server checks it).</summary>
+    public void TransferOwnership(NetworkPlayer newOwner) => Service("TransferOwnership")?.TransferOwnership(this, newOwner);
+
+    /// <summary>Calls a <see cref="RemoteCallableAttribute"/> method of this object's components by name on the target clients.</summary>
+    public void RemoteCall(string methodName, RemoteCallTarget target, params object?[] arguments) =>
+        Service("RemoteCall")?.SendRemoteCall(this, methodName, target, arguments);
+
+    internal void AttachNetworkObject(Net.Client.NetObjectInfo info)
+    {
+        NetworkObject = info;
+        ViewId = info.ViewId;
+    }
+
+    protected override void OnCreated()
+    {
+        _service = MultiplayerService.Find(Host);
+        if (NetworkObject is null)
+        {
+            ViewId = SceneViewId;
+        }
+        if (ViewId != 0)
+        {
+            _service?.RegisterView(this);
+        }
+    }
+
+    protected override void OnDestroyed() => _service?.UnregisterView(this);
+
+    private MultiplayerService? Service(string operation)
+    {
+        if (_service is null)
+        {
+            Log.Error($"{operation} on {Name}: no multiplayer service runs in this host");
+        }
+        return _service;
+    }
+}
