@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using VrArcade.Engine.Hosting;
+using VrArcade.Engine.Mathematics;
 using VrArcade.Engine.Physics;
 using VrArcade.Engine.Scene;
 
@@ -64,7 +65,7 @@ static void BuildScene(GameHost host)
     {
         SceneObject box = host.CreateObject("Box " + i);
         box.Transform.Position = new Vector3((i % 32 - 16) * 1.5f, 0.3f + host.Random.Range(0f, 0.5f), (i / 32 - 16) * 1.5f);
-        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, host.Random.Range(0f, 3f));
+        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, host.Random.Range(0f, 3f));
         box.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
         box.AddComponent<RigidBody>();
     }

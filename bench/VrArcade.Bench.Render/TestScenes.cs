@@ -65,7 +65,7 @@ internal static class TestScenes
     private static Mesh TwoPartBlock()
     {
         var builder = new MeshBuilder();
-        Vector3[] axes = { Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitY, Vector3.UnitZ };
+        Vector3[] axes = { Vector3.UnitX, Axes.Up, -Vector3.UnitZ, -Vector3.UnitX, -Axes.Up, Vector3.UnitZ };
         for (int f = 0; f < axes.Length; f++)
         {
             if (f == 3)
@@ -73,12 +73,12 @@ internal static class TestScenes
                 builder.BeginSubMesh();
             }
             Vector3 n = axes[f];
-            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Axes.Up;
             Vector3 v = Vector3.Cross(n, u);
             int a = builder.AddVertex((n - u - v) / 2f, n, Vector2.Zero);
             int b = builder.AddVertex((n + u - v) / 2f, n, Vector2.UnitX);
             int c = builder.AddVertex((n + u + v) / 2f, n, Vector2.One);
-            int d = builder.AddVertex((n - u + v) / 2f, n, Vector2.UnitY);
+            int d = builder.AddVertex((n - u + v) / 2f, n, new Vector2(0f, 1f));
             builder.AddQuad(a, b, c, d);
         }
         return builder.Build("Block");

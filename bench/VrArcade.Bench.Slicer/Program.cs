@@ -46,6 +46,8 @@ foreach (Mesh mesh in new[] { Primitives.Cube(), Primitives.Sphere(0.5f, 32, 16)
     });
 }
 
+BladeCut.Measure(cuts: 200);
+
 static void Measure(Mesh mesh, string what, Func<int, int> cut)
 {
     int sink = 0;

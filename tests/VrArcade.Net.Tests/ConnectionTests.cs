@@ -30,7 +30,8 @@ public class ConnectionTests
         Assert.Equal(["connected", "master"], guest.Events);
         Assert.True(guest.Client.JoinRoom("Room_box1"));
 
-        harness.WaitUntil(() => host.Client.CurrentRoom!.PlayerCount == 2 && guest.Client.State == ClientState.InRoom, "host and guest in the room");
+        // The host may hear of the guest before the guest has its own actor number.
+        harness.WaitUntil(() => host.Client.CurrentRoom!.PlayerCount == 2 && guest.Client.CurrentRoom is not null, "both in the room");
         Assert.Equal(nickname, host.Client.CurrentRoom!.GetPlayer(guest.Actor)!.Nickname);
         Assert.Equal(nickname, guest.Client.Nickname);
     }

@@ -67,7 +67,7 @@ public sealed class AutoplayBot : IRigDriver
             {
                 Vector3 handWorld = rig.Transform.TransformPoint(_rightHand);
                 Vector3 aimPoint = Lead(handWorld, cubePosition, cubeVelocity);
-                rightAim = Rotations.LookRotation(aimPoint - handWorld, Vector3.UnitY);
+                rightAim = Rotations.LookRotation(aimPoint - handWorld, Axes.Up);
                 look = aimPoint;
                 if (_sinceShot > ShotInterval)
                 {
@@ -215,7 +215,7 @@ public sealed class AutoplayBot : IRigDriver
     private void FaceTowards(XrRig rig, Vector3? worldPoint)
     {
         Quaternion goal = worldPoint is { } p
-            ? Rotations.LookRotation(rig.Transform.InverseTransformPoint(p) - HeadRest, Vector3.UnitY)
+            ? Rotations.LookRotation(rig.Transform.InverseTransformPoint(p) - HeadRest, Axes.Up)
             : Quaternion.Identity;
         // Turn only part of the way to the point of interest: a calm view for the attract mode.
         _headRotation = Rotations.Nlerp(_headRotation, Rotations.Nlerp(Quaternion.Identity, goal, 0.6f), 0.08f);

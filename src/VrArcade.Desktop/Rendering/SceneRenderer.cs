@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using VrArcade.Desktop.WorldUi;
 using VrArcade.Engine.Hosting;
+using VrArcade.Engine.Mathematics;
 using VrArcade.Engine.Rendering;
 using Camera = VrArcade.Engine.Rendering.Camera;
 using EngineColor = VrArcade.Engine.Rendering.Color;
@@ -16,7 +17,7 @@ namespace VrArcade.Desktop.Rendering;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private static readonly Camera3D PlaceholderCamera = new(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
+    private static readonly Camera3D PlaceholderCamera = new(Vector3.Zero, -Vector3.UnitZ, Axes.Up, 60f, CameraProjection.Perspective);
 
     private readonly GameHost _host;
     private readonly GpuMeshCache _meshes = new();
@@ -96,7 +97,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         // Without a light, lit surfaces show their plain colour.
-        _litShader.SetLight(-Vector3.UnitY, Vector3.Zero, Vector3.One);
+        _litShader.SetLight(-Axes.Up, Vector3.Zero, Vector3.One);
     }
 
     private void DrawMeshes(Camera camera, bool transparentPass)

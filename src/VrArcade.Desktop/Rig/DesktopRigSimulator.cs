@@ -114,7 +114,7 @@ public sealed class DesktopRigSimulator : IRigDriver
         }
         Walk(keys, frameSeconds);
 
-        Quaternion heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * Rotations.DegreesToRadians);
+        Quaternion heading = Quaternion.CreateFromAxisAngle(Axes.Up, _yaw * Rotations.DegreesToRadians);
         rig.PlaceHead(_headPosition, HeadRotation);
         // The frame being prepared ends at now + its length; that is the moment it shows.
         double shownAt = rig.Host.Time.Now + frameSeconds;
@@ -172,7 +172,7 @@ public sealed class DesktopRigSimulator : IRigDriver
         var flat = new Vector3(sideways, 0f, forward);
         if (flat != Vector3.Zero)
         {
-            Quaternion heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * Rotations.DegreesToRadians);
+            Quaternion heading = Quaternion.CreateFromAxisAngle(Axes.Up, _yaw * Rotations.DegreesToRadians);
             _headPosition += Vector3.Transform(Vector3.Normalize(flat), heading) * (WalkSpeed * seconds);
         }
         _headPosition.Y = MathF.Max(LowestHead, _headPosition.Y + climb * ClimbSpeed * seconds);
@@ -192,7 +192,7 @@ public sealed class DesktopRigSimulator : IRigDriver
         // The view plane, seen from the body (which turns with the head's heading only).
         Quaternion pitchOnly = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _pitch * Rotations.DegreesToRadians);
         Vector3 right = Vector3.Transform(Vector3.UnitX, pitchOnly);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, pitchOnly);
+        Vector3 up = Vector3.Transform(Axes.Up, pitchOnly);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, pitchOnly);
         Vector3 offset = hand.Offset
             + right * (delta.X * HandMetresPerPixel)

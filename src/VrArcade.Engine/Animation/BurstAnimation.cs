@@ -29,7 +29,7 @@ public sealed class BurstAnimation : Component
         foreach (Transform piece in Transform.Children)
         {
             Vector3 start = piece.LocalPosition;
-            Vector3 direction = start.LengthSquared() > 1e-8f ? Vector3.Normalize(start) : Vector3.UnitY;
+            Vector3 direction = start.LengthSquared() > 1e-8f ? Vector3.Normalize(start) : Axes.Up;
             var spin = new Vector3(direction.Z, direction.X, direction.Y) * Spin;
             _pieces.Add((piece, start, direction, spin, piece.LocalScale));
         }

@@ -132,7 +132,7 @@ public static class Rotations
             Vector3 axis = Vector3.Cross(Vector3.UnitX, a);
             if (axis.LengthSquared() < 1e-6f)
             {
-                axis = Vector3.Cross(Vector3.UnitY, a);
+                axis = Vector3.Cross(Axes.Up, a);
             }
             return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using VrArcade.Engine.Mathematics;
 
 namespace VrArcade.Engine.Rendering;
 
@@ -9,10 +10,10 @@ public static class Primitives
     {
         var b = new MeshBuilder();
         float h = size / 2f;
-        Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Axes.Up, -Axes.Up, Vector3.UnitZ, -Vector3.UnitZ };
         foreach (Vector3 n in axes)
         {
-            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Axes.Up;
             Vector3 v = Vector3.Cross(n, u);
             int a = b.AddVertex((n - u - v) * h, n, new Vector2(0, 0));
             int c1 = b.AddVertex((n + u - v) * h, n, new Vector2(1, 0));
@@ -54,8 +55,8 @@ public static class Primitives
             }
         }
         AddGrid(b, 1, segments, 0);
-        AddDisc(b, radius, h, Vector3.UnitY, segments);
-        AddDisc(b, radius, -h, -Vector3.UnitY, segments);
+        AddDisc(b, radius, h, Axes.Up, segments);
+        AddDisc(b, radius, -h, -Axes.Up, segments);
         return b.Build("Cylinder");
     }
 
@@ -86,10 +87,10 @@ public static class Primitives
     {
         var b = new MeshBuilder();
         float h = size / 2f;
-        int a = b.AddVertex(new Vector3(-h, 0, -h), Vector3.UnitY, new Vector2(0, 0));
-        int c1 = b.AddVertex(new Vector3(h, 0, -h), Vector3.UnitY, new Vector2(1, 0));
-        int c2 = b.AddVertex(new Vector3(h, 0, h), Vector3.UnitY, new Vector2(1, 1));
-        int c3 = b.AddVertex(new Vector3(-h, 0, h), Vector3.UnitY, new Vector2(0, 1));
+        int a = b.AddVertex(new Vector3(-h, 0, -h), Axes.Up, new Vector2(0, 0));
+        int c1 = b.AddVertex(new Vector3(h, 0, -h), Axes.Up, new Vector2(1, 0));
+        int c2 = b.AddVertex(new Vector3(h, 0, h), Axes.Up, new Vector2(1, 1));
+        int c3 = b.AddVertex(new Vector3(-h, 0, h), Axes.Up, new Vector2(0, 1));
         b.AddQuad(a, c1, c2, c3);
         return b.Build("Plane");
     }

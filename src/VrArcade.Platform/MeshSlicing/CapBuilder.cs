@@ -1,4 +1,5 @@
 using System.Numerics;
+using VrArcade.Engine.Mathematics;
 
 namespace VrArcade.Platform.MeshSlicing;
 
@@ -37,7 +38,7 @@ internal sealed class CapBuilder
 
         // Cross(u, v) = normal; the lower cap is seen from the other side, so its v is mirrored
         // and outer loops come out counter-clockwise on both pieces.
-        Vector3 axis = MathF.Abs(normal.X) < 0.6f ? Vector3.UnitX : Vector3.UnitY;
+        Vector3 axis = MathF.Abs(normal.X) < 0.6f ? Vector3.UnitX : Axes.Up;
         Vector3 u = Vector3.Normalize(Vector3.Cross(normal, axis));
         Vector3 v = Vector3.Cross(normal, u);
         if (!upper)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using VrArcade.Engine.Mathematics;
 using VrArcade.Engine.Rendering;
 using VrArcade.Engine.Scene;
 
@@ -36,7 +37,7 @@ public static class MeshSlicer
         Vector3 origin = transform.TransformPoint(Vector3.Zero);
         Vector3 localNormal = new(
             Vector3.Dot(transform.TransformPoint(Vector3.UnitX) - origin, planeNormal),
-            Vector3.Dot(transform.TransformPoint(Vector3.UnitY) - origin, planeNormal),
+            Vector3.Dot(transform.TransformPoint(Axes.Up) - origin, planeNormal),
             Vector3.Dot(transform.TransformPoint(Vector3.UnitZ) - origin, planeNormal));
         return Slice(mesh, transform.InverseTransformPoint(planePoint), localNormal, crossSection);
     }

@@ -37,7 +37,7 @@ public sealed class GlSpaceTests
         Quaternion rotation = Rotations.FromEuler(new Vector3(15f, -40f, 0f));
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
         Vector3 right = Vector3.Transform(Vector3.UnitX, rotation);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
+        Vector3 up = Vector3.Transform(Axes.Up, rotation);
         Matrix4x4 view = GlSpace.View(position, rotation);
 
         Vector3 Eye(Vector3 world) => Vector3.Transform(GlSpace.ToGl(world), view);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VrArcade.Engine.Hosting;
+using VrArcade.Engine.Mathematics;
 using VrArcade.Engine.Physics;
 using VrArcade.Engine.Scene;
 using static VrArcade.Engine.Tests.Physics.PhysicsScene;
@@ -8,7 +9,7 @@ namespace VrArcade.Engine.Tests.Physics;
 
 public class QueryTests
 {
-    private static readonly Quaternion Turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+    private static readonly Quaternion Turned = Quaternion.CreateFromAxisAngle(Axes.Up, MathF.PI / 4);
 
     [Fact]
     public void A_rotated_box_finds_what_lies_inside_and_not_what_lies_beyond_its_corners()

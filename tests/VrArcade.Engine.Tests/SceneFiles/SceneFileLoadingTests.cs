@@ -137,7 +137,7 @@ public sealed class SceneFileLoadingTests : IDisposable
         Assert.Equal("Beep", probe.clip!.Name);
         Assert.Equal([0.5f, 1.5f], probe.weights);
         Assert.Equal([hand.Transform, crate.Transform], probe.points);
-        Assert.Equal(("Pop", 0.15f, Vector3.UnitY), (probe.motions.Single().Trigger, probe.motions[0].Duration, probe.motions[0].PositionOffset));
+        Assert.Equal(("Pop", 0.15f, Axes.Up), (probe.motions.Single().Trigger, probe.motions[0].Duration, probe.motions[0].PositionOffset));
 
         Probe handProbe = hand.GetComponent<Probe>()!;
         Assert.Equal((3, "default", 0), (handProbe.count, handProbe.label, handProbe.mask));

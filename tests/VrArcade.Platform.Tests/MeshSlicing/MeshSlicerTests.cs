@@ -1,5 +1,6 @@
 using System.Numerics;
 using VrArcade.Engine.Hosting;
+using VrArcade.Engine.Mathematics;
 using VrArcade.Engine.Rendering;
 using VrArcade.Platform.MeshSlicing;
 
@@ -23,7 +24,7 @@ public class MeshSlicerTests
 
     public static TheoryData<string, Vector3, Vector3> Cuts => new()
     {
-        { "cube", Vector3.Zero, Vector3.UnitY },
+        { "cube", Vector3.Zero, Axes.Up },
         { "cube", new Vector3(0, 0.2f, 0), new Vector3(0.3f, 1f, -0.4f) },
         { "cube", new Vector3(0.1f, -0.1f, 0.05f), new Vector3(1f, 1f, 1f) },
         // Through four corners and along two edges.
@@ -31,10 +32,10 @@ public class MeshSlicerTests
         // Through one corner and the middle of the cube.
         { "cube", new Vector3(0.5f, 0.5f, 0.5f), new Vector3(1f, -2f, 1f) },
         // Thin slices off a face.
-        { "cube", new Vector3(0, 0.499f, 0), Vector3.UnitY },
+        { "cube", new Vector3(0, 0.499f, 0), Axes.Up },
         { "cube", new Vector3(0, -0.4999f, 0), new Vector3(0.001f, -1f, 0) },
         // Through a whole ring of vertices.
-        { "sphere", Vector3.Zero, Vector3.UnitY },
+        { "sphere", Vector3.Zero, Axes.Up },
         { "sphere", new Vector3(0.1f, 0.2f, -0.1f), new Vector3(-0.5f, 1f, 0.7f) },
         { "sphere", new Vector3(0, 0, 0.45f), Vector3.UnitZ },
         { "cylinder", new Vector3(0, 0.3f, 0), new Vector3(1f, 0.2f, 0) },
@@ -43,8 +44,8 @@ public class MeshSlicerTests
         { "arch", new Vector3(0, 0.6f, 0), new Vector3(0.1f, 1f, 0) },
         { "arch", new Vector3(0.75f, 0, 0), Vector3.UnitX },
         // Along faces that lie in the plane: the arch's underside (upper piece), the step's tread (lower piece).
-        { "arch", new Vector3(0, 1f, 0), Vector3.UnitY },
-        { "step", new Vector3(0, 0.5f, 0), Vector3.UnitY },
+        { "arch", new Vector3(0, 1f, 0), Axes.Up },
+        { "step", new Vector3(0, 0.5f, 0), Axes.Up },
         { "frame", Vector3.Zero, new Vector3(0.1f, -0.05f, 1f) },
         { "two cubes", new Vector3(0, 0.1f, 0), new Vector3(0.2f, 1f, 0.1f) },
     };
@@ -83,7 +84,7 @@ public class MeshSlicerTests
     [Fact]
     public void Volumes_split_where_the_plane_cuts()
     {
-        SlicedHull hull = MeshSlicer.Slice(Primitives.Cube(2f), new Vector3(0, 0.5f, 0), Vector3.UnitY, Inside)!;
+        SlicedHull hull = MeshSlicer.Slice(Primitives.Cube(2f), new Vector3(0, 0.5f, 0), Axes.Up, Inside)!;
 
         Assert.Equal(2f, TestMeshes.SignedVolume(hull.UpperMesh), 1e-4f);
         Assert.Equal(6f, TestMeshes.SignedVolume(hull.LowerMesh), 1e-4f);
@@ -91,8 +92,8 @@ public class MeshSlicerTests
 
     public static TheoryData<Vector3, Vector3> Misses => new()
     {
-        { new Vector3(0, 2f, 0), Vector3.UnitY },
-        { new Vector3(0, 0.5f, 0), Vector3.UnitY },
+        { new Vector3(0, 2f, 0), Axes.Up },
+        { new Vector3(0, 0.5f, 0), Axes.Up },
         { new Vector3(0, -0.5f, 0), new Vector3(0, 1f, 0) },
         { new Vector3(0.5f, 0.5f, 0.5f), new Vector3(1f, 1f, 1f) },
         { new Vector3(0.5f, 0.5f, 0), new Vector3(-1f, -1f, 0) },
@@ -157,13 +158,13 @@ public class MeshSlicerTests
         using var host = new GameHost();
         var empty = host.CreateObject("Empty");
 
-        Assert.Null(MeshSlicer.Slice(empty, Vector3.Zero, Vector3.UnitY, Inside));
+        Assert.Null(MeshSlicer.Slice(empty, Vector3.Zero, Axes.Up, Inside));
     }
 
     [Fact]
     public void Convex_points_are_the_distinct_vertices_or_a_capped_subset_of_them()
     {
-        SlicedHull cube = MeshSlicer.Slice(Primitives.Cube(), Vector3.Zero, Vector3.UnitY, Inside)!;
+        SlicedHull cube = MeshSlicer.Slice(Primitives.Cube(), Vector3.Zero, Axes.Up, Inside)!;
         SlicedHull sphere = MeshSlicer.Slice(Primitives.Sphere(0.5f, 32, 16), Vector3.Zero, new Vector3(1, 1, 0), Inside)!;
 
         // The cube's top corners, the cut corners and the points where the cut crosses the side diagonals.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using VrArcade.Engine.Mathematics;
 using VrArcade.Engine.Rendering;
 
 namespace VrArcade.Platform.Tests.MeshSlicing;
@@ -29,8 +30,8 @@ internal static class TestMeshes
                 AddFace(b, min, max, Vector3.UnitZ);
                 if (!Filled(x - 1, y)) AddFace(b, min, max, -Vector3.UnitX);
                 if (!Filled(x + 1, y)) AddFace(b, min, max, Vector3.UnitX);
-                if (!Filled(x, y - 1)) AddFace(b, min, max, -Vector3.UnitY);
-                if (!Filled(x, y + 1)) AddFace(b, min, max, Vector3.UnitY);
+                if (!Filled(x, y - 1)) AddFace(b, min, max, -Axes.Up);
+                if (!Filled(x, y + 1)) AddFace(b, min, max, Axes.Up);
             }
         }
         return b.Build(name);
@@ -43,7 +44,7 @@ internal static class TestMeshes
         foreach (float offset in new[] { -0.75f, 0.75f })
         {
             var centre = new Vector3(offset, 0, 0);
-            foreach (Vector3 n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+            foreach (Vector3 n in new[] { Vector3.UnitX, -Vector3.UnitX, Axes.Up, -Axes.Up, Vector3.UnitZ, -Vector3.UnitZ })
             {
                 AddFace(b, centre - new Vector3(0.5f), centre + new Vector3(0.5f), n);
             }
@@ -55,13 +56,13 @@ internal static class TestMeshes
     {
         Vector3 centre = (min + max) / 2;
         Vector3 half = (max - min) / 2;
-        Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+        Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Axes.Up;
         Vector3 v = Vector3.Cross(n, u);
         Vector3 Corner(float su, float sv) => centre + (n + su * u + sv * v) * half;
         int a = b.AddVertex(Corner(-1, -1), n, Vector2.Zero);
         int c1 = b.AddVertex(Corner(1, -1), n, Vector2.UnitX);
         int c2 = b.AddVertex(Corner(1, 1), n, Vector2.One);
-        int c3 = b.AddVertex(Corner(-1, 1), n, Vector2.UnitY);
+        int c3 = b.AddVertex(Corner(-1, 1), n, new Vector2(0f, 1f));
         b.AddQuad(a, c1, c2, c3);
     }
 
