@@ -149,6 +149,6 @@ public class MatchmakingTests
         harness.Settle();
         Assert.DoesNotContain("Room_hidden", watcher.Listener.Rooms.Keys);
         Assert.Equal(ClientState.OnMaster, host.Client.State);
-        Assert.Equal("left", host.Events[^1]);
+        Assert.Equal(["left", "master"], host.Events[^2..]);
     }
 }

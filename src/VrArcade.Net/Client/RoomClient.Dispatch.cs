@@ -59,13 +59,7 @@ public sealed partial class RoomClient
                 OnJoinFailed(ref reader);
                 break;
             case MessageKind.LeftRoom:
-                CurrentRoom = null;
-                LocalPlayer.ActorNumber = 0;
-                if (State == ClientState.LeavingRoom)
-                {
-                    State = ClientState.OnMaster;
-                }
-                Listener?.OnLeftRoom();
+                OnLeftRoom();
                 break;
             case MessageKind.PlayerEntered:
                 OnPlayerEntered(ref reader);
@@ -204,6 +198,23 @@ public sealed partial class RoomClient
             Listener?.OnCreatedRoom();
         }
         Listener?.OnJoinedRoom();
+    }
+
+    /// <summary>Out of the room the client is back on the master role, and says so as on first arrival.</summary>
+    private void OnLeftRoom()
+    {
+        CurrentRoom = null;
+        LocalPlayer.ActorNumber = 0;
+        var backOnMaster = State is ClientState.LeavingRoom or ClientState.InRoom;
+        if (backOnMaster)
+        {
+            State = ClientState.OnMaster;
+        }
+        Listener?.OnLeftRoom();
+        if (backOnMaster && State == ClientState.OnMaster)
+        {
+            Listener?.OnConnectedToMaster();
+        }
     }
 
     private void OnJoinFailed(ref WireReader reader)

@@ -132,6 +132,23 @@ public class MultiplayerServiceTests
         Assert.Contains("Home: joined Room_box1", late.Journal);
     }
 
+    [Fact]
+    public void Leaving_through_a_level_load_reports_the_leave_and_the_return_to_the_master_to_the_new_scene()
+    {
+        using var hosts = new NetworkedHosts();
+        var ana = hosts.InRoom("Ana");
+        ana.Service.LoadLevel("World");
+        hosts.StepUntil(() => ana.Host.ActiveScene.Name == "World", "in the world");
+        ana.Journal.Clear();
+
+        ana.Service.LeaveRoom();
+        Assert.False(ana.Service.IsConnectedAndReady);
+        ana.Service.LoadLevel("Home");
+        hosts.StepUntil(() => ana.Journal.Count == 2, "leave reported");
+        Assert.Equal(["Home: left", "Home: master"], ana.Journal);
+        Assert.True(ana.Service.IsConnectedAndReady);
+    }
+
     private static List<SceneObject> Copies(NetworkedHosts.Player player) =>
         player.Host.FindAll<NetworkView>().Select(v => v.SceneObject).ToList();
 }
