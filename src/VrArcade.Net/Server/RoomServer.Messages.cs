@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using LiteNetLib;
 using VrArcade.Net.Protocol;
 
@@ -116,9 +117,9 @@ public sealed partial class RoomServer
         SendReliable(session);
     }
 
-    private bool RequireRoom(ClientSession session, MessageKind request, out Room room)
+    private bool RequireRoom(ClientSession session, MessageKind request, [NotNullWhen(true)] out Room? room)
     {
-        room = session.Room!;
+        room = session.Room;
         if (room is not null)
         {
             return true;
