@@ -1,5 +1,6 @@
 using VrArcade.Desktop.Content;
 using VrArcade.Desktop.Launch;
+using VrArcade.Desktop.Online;
 using VrArcade.Desktop.Profiles;
 using VrArcade.Desktop.Settings;
 using VrArcade.Engine.Hosting;
@@ -10,9 +11,10 @@ namespace VrArcade.Desktop;
 /// <summary>One run of the game: the host with its content and first scene, the profile and its settings.</summary>
 public sealed class GameSession : IDisposable
 {
-    private GameSession(GameHost host, ProfileFolder profile, DesktopSettings settings, LaunchOptions options)
+    private GameSession(GameHost host, ProfileFolder profile, DesktopSettings settings, LaunchOptions options, OnlineLink online)
     {
         Host = host;
+        Online = online;
         Profile = profile;
         Settings = settings;
         Options = options;
@@ -25,6 +27,9 @@ public sealed class GameSession : IDisposable
     public DesktopSettings Settings { get; }
 
     public LaunchOptions Options { get; }
+
+    /// <summary>The multiplayer service and, unless a dedicated server was named, the game's own server.</summary>
+    public OnlineLink Online { get; }
 
     /// <summary>Builds the host, loads the content and opens the asked scene (catalogue index 0 without one). Null, with a message on <paramref name="error"/>, when the content cannot be loaded (exit code 1) or the scene is unknown (exit code 2).</summary>
     public static GameSession? Start(LaunchOptions options, TextWriter error, bool logToConsole, out int exitCode)
@@ -69,6 +74,17 @@ public sealed class GameSession : IDisposable
             exitCode = LaunchCommand.UsageErrorExitCode;
             return null;
         }
+        OnlineLink online;
+        try
+        {
+            online = OnlineLink.Start(host, options);
+        }
+        catch (OnlineSetupException e)
+        {
+            error.WriteLine("VrArcade: " + e.Message);
+            host.Dispose();
+            return null;
+        }
         if (options.Scene is { } scene)
         {
             host.LoadScene(scene);
@@ -78,10 +94,14 @@ public sealed class GameSession : IDisposable
             host.LoadScene(0);
         }
         exitCode = 0;
-        return new GameSession(host, profile, settings, options);
+        return new GameSession(host, profile, settings, options, online);
     }
 
     public void SaveSettings() => SettingsFile.Save(Profile.SettingsPath, Settings);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Online.Dispose();
+        Host.Dispose();
+    }
 }

@@ -1,0 +1,92 @@
+using System.Net;
+using VrArcade.Desktop.Launch;
+using VrArcade.Engine.Hosting;
+using VrArcade.Net.Client;
+using VrArcade.Net.Server;
+using VrArcade.Net.Settings;
+using VrArcade.Platform.Multiplayer;
+
+namespace VrArcade.Desktop.Online;
+
+/// <summary>
+/// The game's way to the multiplayer service: its own embedded server (on loopback, or on
+/// <c>--host-port</c> for other machines) unless <c>--server</c> names a dedicated one, and the
+/// host's <see cref="MultiplayerService"/> pointed at it.
+/// </summary>
+public sealed class OnlineLink : IDisposable
+{
+    public const string SettingsFileName = "multiplayer.settings";
+
+    private readonly RoomServer? _server;
+    private readonly GameLogServiceLog? _serverLog;
+    private readonly GameHost _host;
+
+    private OnlineLink(GameHost host, MultiplayerService service, RoomServer? server, GameLogServiceLog? serverLog)
+    {
+        _host = host;
+        Service = service;
+        _server = server;
+        _serverLog = serverLog;
+        if (serverLog is not null)
+        {
+            host.BeforeFrameHooks += serverLog.Flush;
+        }
+    }
+
+    public MultiplayerService Service { get; }
+
+    /// <summary>The embedded server's port, or null when the game uses a dedicated server.</summary>
+    public int? EmbeddedServerPort => _server?.Port;
+
+    /// <exception cref="OnlineSetupException">The settings file is missing or wrong, or the port cannot be opened.</exception>
+    public static OnlineLink Start(GameHost host, LaunchOptions options)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, SettingsFileName);
+        Dictionary<string, string> values;
+        ClientSettings client;
+        try
+        {
+            values = SettingsFile.Read(path);
+            client = ClientSettings.FromValues(values);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            throw new OnlineSetupException($"the multiplayer settings ({SettingsFileName}) cannot be read: {e.Message}", e);
+        }
+        if (options.Server is { } dedicated)
+        {
+            client = client.WithServer(dedicated.Host, dedicated.Port, client.ServerPortCount);
+            return new OnlineLink(host, new MultiplayerService(host, client), null, null);
+        }
+
+        var serverLog = new GameLogServiceLog(host.Log);
+        RoomServer server;
+        try
+        {
+            server = new RoomServer(ServerSettings.FromValues(values), serverLog);
+            // Hosting for others listens on every interface; a game of one stays on loopback.
+            IPAddress address = options.HostPort is null ? IPAddress.Loopback : IPAddress.Any;
+            // Its own thread: relaying must not wait for the game's frames, nor stop while it is paused.
+            server.Start(address, options.HostPort ?? 0, threaded: true);
+        }
+        catch (Exception e) when (e is IOException or FormatException or System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            throw new OnlineSetupException($"the game's own server cannot start on port {options.HostPort ?? 0}: {e.Message}", e);
+        }
+        client = client.WithServer("127.0.0.1", server.Port, 1);
+        return new OnlineLink(host, new MultiplayerService(host, client), server, serverLog);
+    }
+
+    public void Dispose()
+    {
+        Service.Dispose();
+        if (_serverLog is not null)
+        {
+            _host.BeforeFrameHooks -= _serverLog.Flush;
+        }
+        _server?.Dispose();
+    }
+}
+
+/// <summary>The game cannot reach or start its multiplayer service.</summary>
+public sealed class OnlineSetupException(string message, Exception inner) : Exception(message, inner);
