@@ -1,8 +1,10 @@
 using System.Numerics;
 using VrArcade.Desktop.Settings;
 using VrArcade.Engine.Mathematics;
+using VrArcade.Engine.Physics;
 using VrArcade.Engine.Rendering;
 using VrArcade.Engine.Scene;
+using VrArcade.Game;
 using VrArcade.Platform.Xr;
 
 namespace VrArcade.Desktop.Rig;
@@ -25,6 +27,12 @@ public sealed class DesktopRigSimulator : IRigDriver
     private const float StandingHeight = 1.6f;
     private const float LowestHead = 0.2f;
     private const float FlashGrowth = 0.6f;
+
+    private const float AimReach = 60f;
+    private const float AimFallbackDistance = 8f;
+
+    // The player's own hands, blade and bullets are never what they aim at.
+    private static readonly int AimMask = ~((1 << GameLayers.Hands) | (1 << GameLayers.Blade) | (1 << GameLayers.Bullets));
 
     private static readonly Vector3 LeftRest = new(-0.18f, -0.22f, 0.45f);
     private static readonly Vector3 RightRest = new(0.18f, -0.22f, 0.45f);
@@ -118,8 +126,9 @@ public sealed class DesktopRigSimulator : IRigDriver
         rig.PlaceHead(_headPosition, HeadRotation);
         // The frame being prepared ends at now + its length; that is the moment it shows.
         double shownAt = rig.Host.Time.Now + frameSeconds;
-        PlaceHand(rig, HandSide.Left, heading, active, keys, shownAt);
-        PlaceHand(rig, HandSide.Right, heading, active, keys, shownAt);
+        Vector3 aim = rig.Transform.InverseTransformPoint(AimPoint(rig));
+        PlaceHand(rig, HandSide.Left, heading, active, keys, shownAt, aim);
+        PlaceHand(rig, HandSide.Right, heading, active, keys, shownAt, aim);
 
         if (_input.WentDown(keys.Teleport))
         {
@@ -202,11 +211,24 @@ public sealed class DesktopRigSimulator : IRigDriver
         hand.Offset = length > HandReach ? offset * (HandReach / length) : offset;
     }
 
-    private void PlaceHand(XrRig rig, HandSide side, Quaternion heading, HandSide? active, KeyBindings keys, double shownAt)
+    /// <summary>What the player points at: the first thing under the crosshair (or the mouse), else a point ahead.</summary>
+    private Vector3 AimPoint(XrRig rig)
+    {
+        Vector2 pixel = IsLooking ? new Vector2(ScreenWidth / 2f, ScreenHeight / 2f) : _input.MousePosition;
+        PointerRay ray = PointerRay.FromScreen(rig.Head, pixel, ScreenWidth, ScreenHeight);
+        return rig.Host.Physics.Raycast(ray.Origin, ray.Direction, AimReach, AimMask, out RaycastHit hit)
+            ? hit.Point
+            : ray.Origin + ray.Direction * AimFallbackDistance;
+    }
+
+    private void PlaceHand(XrRig rig, HandSide side, Quaternion heading, HandSide? active, KeyBindings keys, double shownAt, Vector3 aim)
     {
         SimulatedHand hand = Hand(side);
         Vector3 position = _headPosition + Vector3.Transform(hand.Offset, heading);
-        Quaternion rotation = heading * Rotations.FromEuler(hand.Pitch, hand.Yaw, 0f);
+        // A hand nobody has turned points where the player points, so the gun shoots at the crosshair.
+        Quaternion rotation = hand.IsTurned || active == side
+            ? heading * Rotations.FromEuler(hand.Pitch, hand.Yaw, 0f)
+            : Rotations.LookRotation(aim - position, Axes.Up);
         rig.PlaceHand(side, position, rotation);
 
         XrController controller = rig.Hand(side);
@@ -255,6 +277,8 @@ public sealed class DesktopRigSimulator : IRigDriver
         public float Yaw { get; set; }
 
         public float Pitch { get; set; }
+
+        public bool IsTurned => Yaw != 0f || Pitch != 0f;
 
         public void Reset()
         {

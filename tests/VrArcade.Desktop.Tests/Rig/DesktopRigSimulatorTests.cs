@@ -2,6 +2,7 @@ using System.Numerics;
 using VrArcade.Desktop.Rig;
 using VrArcade.Desktop.Settings;
 using VrArcade.Engine.Input;
+using VrArcade.Engine.Scene;
 using VrArcade.Platform.Xr;
 
 namespace VrArcade.Desktop.Tests.Rig;
@@ -80,6 +81,7 @@ public class DesktopRigSimulatorTests
     {
         using var rig = new RigFixture();
         Vector3 position = rig.HandPosition(HandSide.Right);
+        Vector3 leftForward = rig.Rig.LeftHand.Transform.Forward;
 
         rig.Step([Key.LeftControl, Key.R]);
         rig.Step([Key.LeftControl], mouse: new Vector2(600f, 0f));
@@ -87,7 +89,26 @@ public class DesktopRigSimulatorTests
         Assert.True(rig.Simulator.RotatingHand);
         AssertNear(position, rig.HandPosition(HandSide.Right));
         AssertNear(Vector3.UnitX, rig.Rig.RightHand.Transform.Forward);
-        AssertNear(Vector3.UnitZ, rig.Rig.LeftHand.Transform.Forward);
+        AssertNear(leftForward, rig.Rig.LeftHand.Transform.Forward);
+    }
+
+    [Fact]
+    public void Untouched_hands_point_at_what_the_mouse_points_at()
+    {
+        using var rig = new RigFixture();
+        rig.Input.MousePosition = new Vector2(rig.Simulator.ScreenWidth / 2f, rig.Simulator.ScreenHeight / 2f);
+        rig.Step();
+        // Nothing under the mouse: a point 8 m straight ahead of the head.
+        Vector3 ahead = rig.HeadPosition + new Vector3(0f, 0f, 8f);
+        AssertNear(Vector3.Normalize(ahead - rig.HandPosition(HandSide.Right)), rig.Rig.RightHand.Transform.Forward);
+
+        SceneObject target = rig.Host.CreateObject("target");
+        target.Transform.Position = rig.HeadPosition + new Vector3(0f, 0f, 3f);
+        target.AddComponent<Engine.Physics.BoxCollider>();
+        rig.Step();
+        rig.Step();
+        Vector3 face = rig.HeadPosition + new Vector3(0f, 0f, 2.5f);
+        AssertNear(Vector3.Normalize(face - rig.HandPosition(HandSide.Left)), rig.Rig.LeftHand.Transform.Forward);
     }
 
     [Fact]
