@@ -101,8 +101,10 @@ public sealed class AutoplayBot : IRigDriver
 
     private ButtonPushClick? FindStartCap()
     {
-        foreach (ButtonPushClick button in _host.ComponentsOfKind<ButtonPushClick>())
+        IReadOnlyList<ButtonPushClick> buttons = _host.ComponentsOfKind<ButtonPushClick>();
+        for (int i = 0; i < buttons.Count; i++)
         {
+            ButtonPushClick button = buttons[i];
             if (button.IsActiveAndEnabled && !button.isClicked)
             {
                 return button;
@@ -131,8 +133,10 @@ public sealed class AutoplayBot : IRigDriver
         position = velocity = Vector3.Zero;
         float best = float.MaxValue;
         Vector3 origin = rig.Transform.Position;
-        foreach (CubeExplode cube in _host.ComponentsOfKind<CubeExplode>())
+        IReadOnlyList<CubeExplode> cubes = _host.ComponentsOfKind<CubeExplode>();
+        for (int i = 0; i < cubes.Count; i++)
         {
+            CubeExplode cube = cubes[i];
             if (!cube.IsActiveAndEnabled || cube.mainCube.IsDestroyed || !cube.mainCube.ActiveInHierarchy)
             {
                 continue;
@@ -239,8 +243,10 @@ public sealed class AutoplayBot : IRigDriver
 
     private UiButton? PlayAgainButton()
     {
-        foreach (RecargarEscena reload in _host.ComponentsOfKind<RecargarEscena>())
+        IReadOnlyList<RecargarEscena> reloads = _host.ComponentsOfKind<RecargarEscena>();
+        for (int i = 0; i < reloads.Count; i++)
         {
+            RecargarEscena reload = reloads[i];
             if (reload.IsActiveAndEnabled && reload.GetComponent<UiButton>() is { } button && button.IsActiveAndEnabled)
             {
                 return button;
