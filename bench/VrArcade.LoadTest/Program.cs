@@ -14,6 +14,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 0 || Array.IndexOf(args, "--help") >= 0 || Array.IndexOf(args, "-h") >= 0)
+        {
+            Console.WriteLine(LoadOptions.Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
         var rawServerIndex = Array.IndexOf(args, "--raw-server");
         if (rawServerIndex >= 0 && rawServerIndex + 1 < args.Length)
         {
