@@ -21,13 +21,14 @@ public sealed class OneGameScenarioTests : PlayTest
         ButtonPushClick cap = Host.FindAll<ButtonPushClick>()[0];
 
         // Reach over the cap, then press down through it.
-        MoveHand(hand, new Vector3(0f, 1.05f, 0.7f), 0.5f);
+        Vector3 capTop = cap.Transform.Position;
+        MoveHand(hand, capTop + new Vector3(0f, 0.135f, 0f), 0.5f);
         double pressedAt = -1;
         var countdown = new List<(double At, string Text)>();
         Vector3 from = hand.Transform.Position;
         for (int i = 1; i <= 100 && pressedAt < 0; i++)
         {
-            hand.Transform.Position = Vector3.Lerp(from, new Vector3(0f, 0.78f, 0.7f), i / 100f);
+            hand.Transform.Position = Vector3.Lerp(from, capTop - new Vector3(0f, 0.135f, 0f), i / 100f);
             Host.Step(Step);
             if (cap.isClicked)
             {
