@@ -326,6 +326,8 @@ public sealed partial class GameHost : IDisposable
             Input.EndFrame();
             ProcessDestroys();
             ProcessSceneSwitches();
+            // A new scene's duplicate single instances remove themselves in this same frame.
+            ProcessDestroys();
             Preferences.Flush();
         }
         finally

@@ -78,6 +78,43 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_duplicate_in_a_scene_opened_mid_frame_is_gone_at_the_end_of_that_frame()
+    {
+        Single.instance = null;
+        var host = new GameHost();
+        var journal = new List<string>();
+        host.Catalogue.Add("A", new CodeScene(h => h.CreateObject("first").AddComponent<Single>()));
+        host.Catalogue.Add("B", new CodeScene(h =>
+        {
+            SceneObject copy = h.CreateObject("copy");
+            copy.AddComponent<Single>();
+            copy.AddComponent<Recorder>().Journal = journal;
+        }));
+        host.LoadScene("A");
+        SceneObject first = host.FindObject("first")!;
+        first.SurviveSceneSwitches();
+        host.Step(0.02f);
+
+        first.AddComponent<SwitchOnce>().Target = "B";
+        host.Step(0.02f);
+        host.Step(0.02f);
+
+        Assert.Null(host.FindObject("copy"));
+        Assert.Equal(new[] { ".created", ".enabled", ".disabled", ".destroyed" }, journal);
+    }
+
+    private sealed class SwitchOnce : Component
+    {
+        public string Target { get; set; } = "";
+
+        protected internal override void OnFrame()
+        {
+            Host.LoadScene(Target);
+            Enabled = false;
+        }
+    }
+
+    [Fact]
     public void Runtime_instance_is_created_and_enabled_inside_the_call_and_starts_before_its_first_frame()
     {
         var host = new GameHost();

@@ -1,5 +1,6 @@
 using VrArcade.Engine.Diagnostics;
 using VrArcade.Engine.SceneFiles;
+using VrArcade.Game.Play;
 using VrArcade.Game.Tests.Play;
 
 namespace VrArcade.Game.Tests.Content;
@@ -31,5 +32,22 @@ public sealed class SceneContentTests : PlayTest
             Assert.True(i >= 11 || Host.FindObject("XR Origin") is not null, $"{names[i]} has no XR Origin");
         }
         Assert.DoesNotContain(Host.Log.Lines, l => l.Level != LogLevel.Info);
+    }
+    [Fact]
+    public void WhatShowsOnlyLaterIsHiddenBeforeTheFirstPicture()
+    {
+        RealContent.Load(Host);
+        Host.LoadScene("StartScene");
+        Assert.False(Host.FindAll<ButtonPushClick>()[0].timeCountDownCanvas.ActiveSelf);
+
+        Host.LoadScene("GameScene");
+        Assert.False(Host.FindAll<GameSceneManagerNormal>()[0].finalScoreUI_Gameobject.ActiveSelf);
+        // The first targets are spawned in the first frame; their broken copies must not show in it.
+        Host.Step(Frame);
+        List<CubeExplode> cubes = Host.FindAll<CubeExplode>();
+        List<CubeExplodeNmix> walls = Host.FindAll<CubeExplodeNmix>();
+        Assert.True(cubes.Count + walls.Count > 0);
+        Assert.All(cubes, c => Assert.False(c.shatteredObject.ActiveSelf));
+        Assert.All(walls, w => Assert.False(w.shatteredObject.ActiveSelf));
     }
 }

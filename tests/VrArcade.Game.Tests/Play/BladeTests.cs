@@ -94,6 +94,35 @@ public sealed class BladeTests : TargetRangeTest
         Assert.Equal(14, NormalScore);
     }
 
+    [Fact]
+    public void The_test_slicer_cuts_on_space_without_points_placement_or_lifetime()
+    {
+        SceneObject holder = Host.CreateObject("test slicer");
+        holder.Transform.Position = new Vector3(0, 1.5f, 1);
+        var test = holder.AddComponent<SliceTest>();
+        test.MaterialAfterSlice = Host.Assets.Get<Material>("CutFace");
+        test.sliceMask = 1 << GameLayers.Targets;
+        // The cutting box runs along the holder's x axis.
+        SceneObject main = MainOf(Still("Cube Target", new Vector3(0.5f, 1.5f, 1)));
+        Host.Step(GameFrame);
+
+        Host.Input.SetKey(Engine.Input.Key.Space, true);
+        Host.Step(GameFrame);
+
+        Assert.True(main.IsDestroyed);
+        Assert.Equal(0, NormalScore);
+        List<SceneObject> halves = Halves();
+        Assert.Equal(2, halves.Count);
+        foreach (SceneObject half in halves)
+        {
+            // The slicer's own placement: the source's local values, as a root object.
+            Assert.Equal(main.Transform.LocalPosition, half.Transform.Position);
+            Assert.NotNull(half.GetComponent<RigidBody>());
+            Assert.NotNull(half.GetComponent<MeshCollider>());
+            Assert.Null(half.GetComponent<DestroyAfterSeconds>());
+        }
+    }
+
     private const float GameFrame = 0.02f;
 
     private Slicer Sword(Vector3 handPosition)
