@@ -8,6 +8,7 @@ using VrArcade.Platform.Xr;
 
 namespace VrArcade.Desktop.Tests.Autoplay;
 
+[Collection(GameStatics.Name)]
 public class DeterminismTests
 {
     [Fact]
