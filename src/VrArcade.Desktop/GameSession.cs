@@ -43,6 +43,8 @@ public sealed class GameSession : IDisposable
             Seed = options.Seed ?? (options.Headless || options.ScreenshotPath is not null ? 1 : Environment.TickCount),
             Preferences = PreferenceStore.Open(profile.PreferencesPath, bootLog),
             LogToConsole = logToConsole,
+            // A player keeps playing past a faulty component (it is logged); unattended runs stop on it.
+            ContainComponentFaults = !options.Headless && options.ScreenshotPath is null,
         });
         host.Log.AddFile(profile.LogPath);
         foreach (Engine.Diagnostics.LogLine line in bootLog.Lines)

@@ -38,11 +38,16 @@ public sealed partial class GameHost : IDisposable
         Random = new GameRandom(options.Seed);
         Preferences = options.Preferences ?? PreferenceStore.InMemory();
         _maxFixedStepsPerFrame = options.MaxFixedStepsPerFrame;
+        ContainsComponentFaults = options.ContainComponentFaults;
         if (options.LogToConsole)
         {
             Log.AddWriter(Console.Out);
         }
         Routines = new RoutineScheduler(Time, Log);
+        if (ContainsComponentFaults)
+        {
+            Routines.FaultHandler = ReportFault;
+        }
         _survivors = new LoadedScene("Survivors", -1);
         _activeScene = new LoadedScene("", -1);
     }
@@ -68,6 +73,9 @@ public sealed partial class GameHost : IDisposable
     public RoutineScheduler Routines { get; }
 
     public PhysicsWorld Physics { get; } = new();
+
+    /// <summary>A hook that throws is logged and the frame goes on (see <see cref="GameHostOptions.ContainComponentFaults"/>).</summary>
+    public bool ContainsComponentFaults { get; }
 
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool IsInFrame { get; private set; }
@@ -347,7 +355,19 @@ public sealed partial class GameHost : IDisposable
             if (!c.Started && c.IsActiveAndEnabled)
             {
                 c.Started = true;
-                c.OnFirstFrame();
+                if (!ContainsComponentFaults)
+                {
+                    c.OnFirstFrame();
+                    continue;
+                }
+                try
+                {
+                    c.OnFirstFrame();
+                }
+                catch (Exception e)
+                {
+                    ReportFault(c, "its first frame", e);
+                }
             }
         }
         _pendingStart.RemoveRange(0, count);
@@ -380,7 +400,7 @@ public sealed partial class GameHost : IDisposable
         }
     }
 
-    private static void CallFrameHooks(List<Component> hooks, ComponentHooks which)
+    private void CallFrameHooks(List<Component> hooks, ComponentHooks which)
     {
         int count = hooks.Count;
         for (int i = 0; i < count; i++)
@@ -390,19 +410,43 @@ public sealed partial class GameHost : IDisposable
             {
                 continue;
             }
-            switch (which)
+            if (!ContainsComponentFaults)
             {
-                case ComponentHooks.Frame:
-                    c.OnFrame();
-                    break;
-                case ComponentHooks.LateFrame:
-                    c.OnLateFrame();
-                    break;
-                default:
-                    c.OnFixedStep();
-                    break;
+                CallFrameHook(c, which);
+                continue;
+            }
+            try
+            {
+                CallFrameHook(c, which);
+            }
+            catch (Exception e)
+            {
+                ReportFault(c, which.ToString(), e);
             }
         }
+    }
+
+    private static void CallFrameHook(Component c, ComponentHooks which)
+    {
+        switch (which)
+        {
+            case ComponentHooks.Frame:
+                c.OnFrame();
+                break;
+            case ComponentHooks.LateFrame:
+                c.OnLateFrame();
+                break;
+            default:
+                c.OnFixedStep();
+                break;
+        }
+    }
+
+    /// <summary>Logs a hook that threw, naming the component, its object and the hook.</summary>
+    internal void ReportFault(Component component, string hook, Exception fault)
+    {
+        string where = fault.StackTrace?.Split('\n', 2)[0].Trim() ?? "";
+        Log.Error($"{component.GetType().Name} on '{component.SceneObject.Name}' failed in {hook}: {fault.GetType().Name}: {fault.Message} {where}", component);
     }
 
     /// <summary>Steps frames of <paramref name="frameSeconds"/> until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>

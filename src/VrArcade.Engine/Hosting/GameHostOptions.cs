@@ -13,6 +13,12 @@ public sealed class GameHostOptions
     /// <summary>Echo log lines to the console.</summary>
     public bool LogToConsole { get; init; }
 
+    /// <summary>
+    /// Log a component hook that throws, and go on with the frame, instead of letting the exception
+    /// end it. For a player's window; tests and headless runs leave it off so that faults surface.
+    /// </summary>
+    public bool ContainComponentFaults { get; init; }
+
     /// <summary>Most fixed steps run in one frame; a longer frame drops the rest instead of spiralling.</summary>
     public int MaxFixedStepsPerFrame { get; init; } = 10;
 }

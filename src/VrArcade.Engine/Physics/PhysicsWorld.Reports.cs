@@ -129,6 +129,7 @@ public sealed partial class PhysicsWorld
     private void DeliverTo(SceneObject receiver, in Report report, Collider self, Collider other, bool flip)
     {
         IReadOnlyList<Component> components = receiver.Components;
+        bool contain = receiver.Host.ContainsComponentFaults;
         for (int i = 0; i < components.Count; i++)
         {
             // A component earlier in the list may have destroyed or disabled the receiver.
@@ -141,35 +142,52 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            if (report.Trigger)
+            if (!contain)
             {
-                switch (report.Kind)
-                {
-                    case ReportKind.Begin:
-                        component.OnTriggerBegin(other);
-                        break;
-                    case ReportKind.Stay:
-                        component.OnTriggerStay(other);
-                        break;
-                    default:
-                        component.OnTriggerEnd(other);
-                        break;
-                }
+                SendReport(component, report, other, flip);
                 continue;
             }
-            _collision.Set(other, flip ? -report.RelativeVelocity : report.RelativeVelocity, _contactPoints, report.ContactStart, report.ContactCount, flip);
+            try
+            {
+                SendReport(component, report, other, flip);
+            }
+            catch (Exception e)
+            {
+                receiver.Host.ReportFault(component, report.Trigger ? "a trigger report" : "a collision report", e);
+            }
+        }
+    }
+
+    private void SendReport(Component component, in Report report, Collider other, bool flip)
+    {
+        if (report.Trigger)
+        {
             switch (report.Kind)
             {
                 case ReportKind.Begin:
-                    component.OnCollisionBegin(_collision);
+                    component.OnTriggerBegin(other);
                     break;
                 case ReportKind.Stay:
-                    component.OnCollisionStay(_collision);
+                    component.OnTriggerStay(other);
                     break;
                 default:
-                    component.OnCollisionEnd(_collision);
+                    component.OnTriggerEnd(other);
                     break;
             }
+            return;
+        }
+        _collision.Set(other, flip ? -report.RelativeVelocity : report.RelativeVelocity, _contactPoints, report.ContactStart, report.ContactCount, flip);
+        switch (report.Kind)
+        {
+            case ReportKind.Begin:
+                component.OnCollisionBegin(_collision);
+                break;
+            case ReportKind.Stay:
+                component.OnCollisionStay(_collision);
+                break;
+            default:
+                component.OnCollisionEnd(_collision);
+                break;
         }
     }
 

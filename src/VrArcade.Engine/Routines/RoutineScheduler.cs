@@ -29,8 +29,30 @@ public sealed class RoutineScheduler
             return routine;
         }
         _routines.Add(routine);
+        // The first step runs inside the caller: its fault is the caller's, as any call's would be.
         routine.Advance(_time.FrameCount, _time.Now);
         return routine;
+    }
+
+    /// <summary>Set by the host: a routine step that throws is logged and its routine ends, instead of ending the frame.</summary>
+    internal Action<Component, string, Exception>? FaultHandler { get; set; }
+
+    private void Advance(Routine routine, long frame, double now)
+    {
+        if (FaultHandler is null)
+        {
+            routine.Advance(frame, now);
+            return;
+        }
+        try
+        {
+            routine.Advance(frame, now);
+        }
+        catch (Exception e)
+        {
+            routine.Stop();
+            FaultHandler(routine.Owner, "a timed routine", e);
+        }
     }
 
     internal void StopAll(Component owner)
@@ -71,7 +93,7 @@ public sealed class RoutineScheduler
             }
             if (r.IsRunning && r.IsDue(frame, now))
             {
-                r.Advance(frame, now);
+                Advance(r, frame, now);
             }
             anyEnded |= !r.IsRunning;
         }
