@@ -402,6 +402,11 @@ public sealed partial class GameHost : IDisposable
 
     private void CallFrameHooks(List<Component> hooks, ComponentHooks which)
     {
+        if (ContainsComponentFaults)
+        {
+            CallFrameHooksContained(hooks, which);
+            return;
+        }
         int count = hooks.Count;
         for (int i = 0; i < count; i++)
         {
@@ -410,35 +415,50 @@ public sealed partial class GameHost : IDisposable
             {
                 continue;
             }
-            if (!ContainsComponentFaults)
+            switch (which)
             {
-                CallFrameHook(c, which);
+                case ComponentHooks.Frame:
+                    c.OnFrame();
+                    break;
+                case ComponentHooks.LateFrame:
+                    c.OnLateFrame();
+                    break;
+                default:
+                    c.OnFixedStep();
+                    break;
+            }
+        }
+    }
+
+    private void CallFrameHooksContained(List<Component> hooks, ComponentHooks which)
+    {
+        int count = hooks.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = hooks[i];
+            if (!c.Started || !c.IsActiveAndEnabled)
+            {
                 continue;
             }
             try
             {
-                CallFrameHook(c, which);
+                switch (which)
+                {
+                    case ComponentHooks.Frame:
+                        c.OnFrame();
+                        break;
+                    case ComponentHooks.LateFrame:
+                        c.OnLateFrame();
+                        break;
+                    default:
+                        c.OnFixedStep();
+                        break;
+                }
             }
             catch (Exception e)
             {
                 ReportFault(c, which.ToString(), e);
             }
-        }
-    }
-
-    private static void CallFrameHook(Component c, ComponentHooks which)
-    {
-        switch (which)
-        {
-            case ComponentHooks.Frame:
-                c.OnFrame();
-                break;
-            case ComponentHooks.LateFrame:
-                c.OnLateFrame();
-                break;
-            default:
-                c.OnFixedStep();
-                break;
         }
     }
 
