@@ -44,12 +44,6 @@ public sealed class AutoplayBot : IRigDriver
         _restartAfterGameOver = restartAfterGameOver;
     }
 
-    /// <summary>Shots fired so far.</summary>
-    public int Shots { get; private set; }
-
-    /// <summary>Blade sweeps started so far.</summary>
-    public int Sweeps { get; private set; }
-
     public void Drive(XrRig rig, float frameSeconds)
     {
         _sinceShot += frameSeconds;
@@ -173,7 +167,6 @@ public sealed class AutoplayBot : IRigDriver
         rig.RightHand.TriggerPressed = true;
         _pointerDown = true;
         _sinceShot = 0f;
-        Shots++;
     }
 
     private void ReleaseTrigger()
@@ -194,7 +187,6 @@ public sealed class AutoplayBot : IRigDriver
         }
         _sweepTarget = cube;
         _sweepTime = 0f;
-        Sweeps++;
     }
 
     /// <summary>Draws the flat blade sideways through the cube at its height, so the cut halves it.</summary>
