@@ -35,8 +35,6 @@ public sealed class AssetLibrary
     /// <summary>Looks up an asset by its kind given as a type (for the scene loader).</summary>
     public bool TryResolve(Type kind, string name, out object asset) => _assets.TryGetValue((kind, name), out asset!);
 
-    public bool IsAssetKind(Type kind) => kind == typeof(Mesh) || kind == typeof(Material) || kind == typeof(AudioClip);
-
     /// <summary>Registers every WAV file in a folder as an audio clip named after the file.</summary>
     public void LoadAudioFolder(string folder)
     {

@@ -72,14 +72,6 @@ public sealed class InputState
         }
     }
 
-    /// <summary>Presses and releases a key within one frame, as a quick tap does.</summary>
-    public void TapKey(Key key)
-    {
-        SetKey(key, true);
-        _keyDown[(int)key] = false;
-        _keyWentUp[(int)key] = true;
-    }
-
     public void AddTypedText(string text) => TypedText += text;
 
     /// <summary>The action of that name, made on first use.</summary>

@@ -120,23 +120,4 @@ public static class Rotations
             0f, 0f, 0f, 1f);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
-
-    /// <summary>The shortest rotation that turns direction <paramref name="from"/> into <paramref name="to"/>.</summary>
-    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
-    {
-        Vector3 a = Vector3.Normalize(from);
-        Vector3 b = Vector3.Normalize(to);
-        float dot = Vector3.Dot(a, b);
-        if (dot < -0.999999f)
-        {
-            Vector3 axis = Vector3.Cross(Vector3.UnitX, a);
-            if (axis.LengthSquared() < 1e-6f)
-            {
-                axis = Vector3.Cross(Axes.Up, a);
-            }
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
-        }
-        Vector3 c = Vector3.Cross(a, b);
-        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + dot));
-    }
 }

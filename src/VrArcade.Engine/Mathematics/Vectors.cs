@@ -16,14 +16,5 @@ public static class Vectors
         return current + delta / MathF.Sqrt(s) * maxStep;
     }
 
-    public static float MoveTowards(float current, float target, float maxStep)
-    {
-        if (MathF.Abs(target - current) <= maxStep)
-        {
-            return target;
-        }
-        return current + MathF.Sign(target - current) * maxStep;
-    }
-
     public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
 }

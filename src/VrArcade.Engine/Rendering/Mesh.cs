@@ -57,15 +57,6 @@ public sealed class Mesh
     /// <summary>Triangle indices (three per triangle, clockwise seen from outside) of one sub-mesh.</summary>
     public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
 
-    public void SetData(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[][] subMeshes)
-    {
-        Vertices = vertices;
-        Normals = normals;
-        Uvs = uvs;
-        _subMeshes = subMeshes;
-        MarkChanged();
-    }
-
     public void MarkChanged()
     {
         RecalculateBounds();

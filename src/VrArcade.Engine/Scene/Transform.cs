@@ -56,12 +56,6 @@ public sealed class Transform
         set { _localScale = value; Version++; }
     }
 
-    public Vector3 LocalEulerAngles
-    {
-        get => Rotations.ToEuler(_localRotation);
-        set => LocalRotation = Rotations.FromEuler(value);
-    }
-
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
@@ -112,8 +106,6 @@ public sealed class Transform
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Local-to-world matrix (row vectors, System.Numerics order).</summary>
     public Matrix4x4 LocalToWorld

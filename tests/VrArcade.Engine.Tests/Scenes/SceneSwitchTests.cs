@@ -71,9 +71,8 @@ public class SceneSwitchTests
 
         SceneLoad load = host.LoadSceneAsync("B");
         Assert.False(load.IsDone);
-        host.Step(0.02f);
 
-        Assert.True(load.IsDone);
+        Assert.True(host.RunUntil(() => load.IsDone, maxFrames: 1, frameSeconds: 0.02f));
         Assert.Equal("B", host.ActiveScene.Name);
     }
 
