@@ -8,11 +8,7 @@ public static class DesktopContent
 {
     public const string DemoScene = "DesktopDemo";
 
-    public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Scenes");
-
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
-
-    public static string AudioFolder => Path.Combine(AssetsFolder, "Audio");
 
     /// <exception cref="SceneFileException">A content file is missing or wrong.</exception>
     public static void Load(GameHost host)

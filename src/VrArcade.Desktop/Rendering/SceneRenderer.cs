@@ -50,9 +50,6 @@ public sealed class SceneRenderer : IDisposable
         _lines = new LineDrawer(host);
     }
 
-    /// <summary>Meshes currently held on the GPU.</summary>
-    public int UploadedMeshCount => _meshes.Count;
-
     /// <summary>Clears to the camera's background and draws the scene from <paramref name="camera"/> into a target of that size.</summary>
     public void Render(Camera camera, int width, int height)
     {

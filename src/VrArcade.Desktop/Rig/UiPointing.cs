@@ -24,8 +24,6 @@ internal sealed class UiPointing
         _pointer = new WorldUiPointer(host);
     }
 
-    public WorldUiPointer Pointer => _pointer;
-
     public void Update()
     {
         XrRig? rig = ActiveRig();

@@ -36,9 +36,6 @@ public sealed class WorldUiPointer
     /// <summary>Distance from the ray's origin to <see cref="HitPoint"/>.</summary>
     public float HitDistance { get; private set; }
 
-    /// <summary>True while a press that began on an element is held.</summary>
-    public bool IsPressing => _pressTarget is not null;
-
     /// <param name="origin">Start of the ray in world space.</param>
     /// <param name="direction">Direction of the ray (any length).</param>
     /// <param name="pressed">The trigger went down this frame.</param>

@@ -5,8 +5,6 @@ public sealed class GameEvent
 {
     private readonly List<Action> _listeners = new();
 
-    public int ListenerCount => _listeners.Count;
-
     public void AddListener(Action listener) => _listeners.Add(listener);
 
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
@@ -26,8 +24,6 @@ public sealed class GameEvent
 public sealed class GameEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
-
-    public int ListenerCount => _listeners.Count;
 
     public void AddListener(Action<T> listener) => _listeners.Add(listener);
 

@@ -13,10 +13,8 @@ public sealed class InputState
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] _keyDown = new bool[KeyCount];
     private readonly bool[] _keyWentDown = new bool[KeyCount];
-    private readonly bool[] _keyWentUp = new bool[KeyCount];
     private readonly bool[] _pointerDown = new bool[PointerButtonCount];
     private readonly bool[] _pointerWentDown = new bool[PointerButtonCount];
-    private readonly bool[] _pointerWentUp = new bool[PointerButtonCount];
     private readonly Dictionary<string, InputAction> _actions = new(StringComparer.Ordinal);
 
     /// <summary>Pointer position in screen pixels.</summary>
@@ -29,13 +27,9 @@ public sealed class InputState
 
     public bool KeyWentDown(Key key) => _keyWentDown[(int)key];
 
-    public bool KeyWentUp(Key key) => _keyWentUp[(int)key];
-
     public bool IsPointerDown(int button) => (uint)button < PointerButtonCount && _pointerDown[button];
 
     public bool PointerWentDown(int button) => (uint)button < PointerButtonCount && _pointerWentDown[button];
-
-    public bool PointerWentUp(int button) => (uint)button < PointerButtonCount && _pointerWentUp[button];
 
     public void SetKey(Key key, bool down)
     {
@@ -45,14 +39,7 @@ public sealed class InputState
             return;
         }
         _keyDown[i] = down;
-        if (down)
-        {
-            _keyWentDown[i] = true;
-        }
-        else
-        {
-            _keyWentUp[i] = true;
-        }
+        _keyWentDown[i] |= down;
     }
 
     public void SetPointer(int button, bool down)
@@ -62,14 +49,7 @@ public sealed class InputState
             return;
         }
         _pointerDown[button] = down;
-        if (down)
-        {
-            _pointerWentDown[button] = true;
-        }
-        else
-        {
-            _pointerWentUp[button] = true;
-        }
+        _pointerWentDown[button] |= down;
     }
 
     public void AddTypedText(string text) => TypedText += text;
@@ -88,9 +68,7 @@ public sealed class InputState
     internal void EndFrame()
     {
         Array.Clear(_keyWentDown);
-        Array.Clear(_keyWentUp);
         Array.Clear(_pointerWentDown);
-        Array.Clear(_pointerWentUp);
         if (TypedText.Length > 0)
         {
             TypedText = "";

@@ -56,11 +56,6 @@ public sealed class PreferenceStore
         _dirty = true;
     }
 
-    public void DeleteKey(string key)
-    {
-        _dirty |= _ints.Remove(key) | _strings.Remove(key);
-    }
-
     /// <summary>Writes pending changes to disk; the host calls it at the end of every frame and on shutdown.</summary>
     public void Flush()
     {

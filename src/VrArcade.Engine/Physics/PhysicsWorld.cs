@@ -47,9 +47,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Steps the solver on worker threads; faster for big scenes, but contact order may then vary between runs.</summary>
     public bool MultiThreaded { get; set; }
 
-    /// <summary>Bodies in the world, static colliders' own included.</summary>
-    public int BodyCount => _bodies.Count;
-
     /// <summary>Sets whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch each other (both ways).</summary>
     public void SetLayerCollision(int a, int b, bool collide)
     {

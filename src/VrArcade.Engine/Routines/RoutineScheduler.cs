@@ -17,8 +17,6 @@ public sealed class RoutineScheduler
         _log = log;
     }
 
-    public int RunningCount => _routines.Count;
-
     internal Routine Start(Component owner, IEnumerator<Wait> body)
     {
         var routine = new Routine(owner, body);

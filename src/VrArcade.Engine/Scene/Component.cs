@@ -119,10 +119,6 @@ public abstract class Component
     /// <summary>Starts a timed routine owned by this component; its first step runs inside this call.</summary>
     public Routine StartRoutine(IEnumerator<Wait> routine) => Host.Routines.Start(this, routine);
 
-    public void StopRoutine(Routine routine) => routine.Stop();
-
-    public void StopAllRoutines() => Host.Routines.StopAll(this);
-
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);

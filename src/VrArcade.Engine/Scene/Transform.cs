@@ -105,8 +105,6 @@ public sealed class Transform
         return Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation)) / _localScale;
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-
     /// <summary>Local-to-world matrix (row vectors, System.Numerics order).</summary>
     public Matrix4x4 LocalToWorld
     {

@@ -59,12 +59,6 @@ public ref struct WireReader
         throw new WireFormatException("bad variable-length integer");
     }
 
-    public int ReadVarInt()
-    {
-        var raw = ReadVarUInt();
-        return (int)(raw >> 1) ^ -(int)(raw & 1);
-    }
-
     /// <summary>A count or length that must not exceed <paramref name="max"/>.</summary>
     public int ReadCount(int max)
     {

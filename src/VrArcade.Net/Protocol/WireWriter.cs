@@ -42,8 +42,6 @@ public sealed class WireWriter
         _buffer[_length++] = (byte)value;
     }
 
-    public void WriteVarInt(int value) => WriteVarUInt((uint)((value << 1) ^ (value >> 31)));
-
     public void WriteInt(int value)
     {
         Ensure(4);

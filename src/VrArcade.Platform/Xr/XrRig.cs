@@ -28,9 +28,6 @@ public sealed class XrRig : Component
     /// <summary>The head's pose in the origin's space.</summary>
     public (Vector3 Position, Quaternion Rotation) HeadPose() => PoseOf(Head.Transform);
 
-    /// <summary>A hand's pose in the origin's space.</summary>
-    public (Vector3 Position, Quaternion Rotation) HandPose(HandSide side) => PoseOf(Hand(side).Transform);
-
     private void Place(Transform tracked, Vector3 position, Quaternion rotation)
     {
         tracked.Position = Transform.TransformPoint(position);
