@@ -1,4 +1,3 @@
-using System.Numerics;
 using VrArcade.Engine.Scene;
 using VrArcade.Engine.Templates;
 using VrArcade.Platform.Xr;
@@ -24,9 +23,6 @@ public class HandEquipment : Component
         {
             return;
         }
-        SceneObject copy = Host.Instantiate(item, hand.Transform.Position, hand.Transform.Rotation);
-        copy.Transform.SetParent(hand.Transform, keepWorldPose: false);
-        copy.Transform.LocalPosition = Vector3.Zero;
-        copy.Transform.LocalRotation = Quaternion.Identity;
+        Host.Instantiate(item, hand.Transform.Position, hand.Transform.Rotation, hand.Transform);
     }
 }
