@@ -3,6 +3,7 @@ using System.Globalization;
 using Raylib_cs;
 using VrArcade.Bench.Render;
 using VrArcade.Desktop.Rendering;
+using VrArcade.Desktop.WorldUi;
 using VrArcade.Engine.Hosting;
 using Camera = VrArcade.Engine.Rendering.Camera;
 
@@ -29,7 +30,7 @@ Camera camera = game?.Camera ?? mode switch
     "showcase" => Showcase.Build(host),
     _ => TestScenes.Load(host),
 };
-var renderer = new SceneRenderer(host, fontPath: args.Length > 3 ? args[3] : null);
+var renderer = new SceneRenderer(host, fontPath: args.Length > 3 ? args[3] : SystemFont.Find());
 
 int warmup = Math.Min(60, frames / 4);
 var simulation = new double[frames];

@@ -82,7 +82,7 @@ internal sealed class WindowApp
                 Raylib.ToggleBorderlessWindowed();
             }
             _host.Audio = AudioDevice.Open(_settings, _host.Log);
-            _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder);
+            _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder, WorldUi.SystemFont.Find());
             _host.BeforeFrameHooks += _uiPointing.Update;
             return Loop(error);
         }
