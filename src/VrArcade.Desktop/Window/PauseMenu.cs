@@ -23,6 +23,13 @@ internal sealed class PauseMenu
         _settingsPage = false;
     }
 
+    /// <summary>Opens straight on the settings page (a world button asked for it).</summary>
+    public void OpenSettings()
+    {
+        IsOpen = true;
+        _settingsPage = true;
+    }
+
     public void Close() => IsOpen = false;
 
     /// <summary>Esc inside the menu: from the settings page back to the main page, from there back to the game.</summary>

@@ -84,10 +84,12 @@ internal sealed class WindowApp
             _host.Audio = AudioDevice.Open(_settings, _host.Log);
             _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder, WorldUi.SystemFont.Find());
             _host.BeforeFrameHooks += _uiPointing.Update;
+            _host.Shell.Requested += Answer;
             return Loop(error);
         }
         finally
         {
+            _host.Shell.Requested -= Answer;
             _host.BeforeFrameHooks -= _uiPointing.Update;
             _renderer?.Dispose();
             if (!TakesScreenshot)
@@ -221,6 +223,19 @@ internal sealed class WindowApp
             _pause.Open();
         }
         _wasFocused = focused;
+    }
+
+    /// <summary>A world button asked for the settings page or to quit.</summary>
+    private void Answer(ShellRequest request)
+    {
+        if (request == ShellRequest.Quit)
+        {
+            _quit = true;
+        }
+        else
+        {
+            _pause.OpenSettings();
+        }
     }
 
     private void Act(PauseChoice choice)
