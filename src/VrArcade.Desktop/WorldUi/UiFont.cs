@@ -137,6 +137,41 @@ internal sealed unsafe class UiFont : IDisposable
         return new Font { BaseSize = SdfBaseSize, GlyphCount = count, GlyphPadding = 0, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
+    /// <summary>
+    /// The pen advance of every printable ASCII character (from ' ') at <see cref="LayoutSize"/>, read
+    /// without a window: what text laid out in the distance-field font measures. Null when the file cannot be read.
+    /// </summary>
+    public static float[]? AdvancesOf(string ttfPath)
+    {
+        byte[] bytes = File.ReadAllBytes(ttfPath);
+        const int count = Last - First + 1;
+        int* codepoints = stackalloc int[count];
+        for (int i = 0; i < count; i++)
+        {
+            codepoints[i] = First + i;
+        }
+        GlyphInfo* glyphs;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        fixed (byte* data = bytes)
+        {
+            glyphs = Raylib.LoadFontData(data, bytes.Length, SdfBaseSize, codepoints, count, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            return null;
+        }
+        var advances = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            advances[i] = glyphs[i].AdvanceX;
+        }
+        Raylib.UnloadFontData(glyphs, count);
+        return advances;
+    }
+
+    /// <summary>The size in pixels the distance-field font is laid out at.</summary>
+    public const int LayoutSize = SdfBaseSize;
+
     public ref readonly Glyph For(char c) => ref _glyphs[(c >= First && c <= Last ? c : Fallback) - First];
 
     /// <summary>Width of <paramref name="text"/>[start..end) in font pixels.</summary>
