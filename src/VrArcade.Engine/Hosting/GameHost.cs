@@ -29,7 +29,7 @@ public sealed partial class GameHost : IDisposable
     private readonly List<TypedComponentIndex> _typedIndexList = new();
     private readonly int _maxFixedStepsPerFrame;
     private int _batchDepth;
-    private double _fixedAccumulator;
+    private long _fixedAccumulatorTicks;
     private bool _anyDestroyed;
 
     [ThreadStatic]
@@ -397,14 +397,15 @@ public sealed partial class GameHost : IDisposable
     private void RunFixedSteps(float frameSeconds)
     {
         float step = Time.FixedStepSeconds;
-        _fixedAccumulator += frameSeconds;
+        long stepTicks = GameTime.ToTicks(step);
+        _fixedAccumulatorTicks += GameTime.ToTicks(frameSeconds);
         int steps = 0;
-        while (_fixedAccumulator + 1e-7 >= step)
+        while (_fixedAccumulatorTicks >= stepTicks)
         {
-            _fixedAccumulator -= step;
+            _fixedAccumulatorTicks -= stepTicks;
             if (++steps > _maxFixedStepsPerFrame)
             {
-                _fixedAccumulator = 0;
+                _fixedAccumulatorTicks = 0;
                 break;
             }
             Time.InFixedStep = true;
@@ -507,8 +508,8 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Steps frames of <paramref name="frameSeconds"/> for <paramref name="seconds"/> of game time.</summary>
     public void RunFor(double seconds, float frameSeconds = 1f / 60f)
     {
-        double end = Time.Now + seconds - 1e-7;
-        while (Time.Now < end)
+        long end = Time.NowTicks + GameTime.ToTicks(seconds);
+        while (Time.NowTicks < end)
         {
             Step(frameSeconds);
         }
