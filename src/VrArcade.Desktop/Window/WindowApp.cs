@@ -82,12 +82,14 @@ internal sealed class WindowApp
                 Raylib.ToggleBorderlessWindowed();
             }
             _host.Audio = AudioDevice.Open(_settings, _host.Log);
-            _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder);
+            _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder, WorldUi.SystemFont.Find());
             _host.BeforeFrameHooks += _uiPointing.Update;
+            _host.Shell.Requested += Answer;
             return Loop(error);
         }
         finally
         {
+            _host.Shell.Requested -= Answer;
             _host.BeforeFrameHooks -= _uiPointing.Update;
             _renderer?.Dispose();
             if (!TakesScreenshot)
@@ -165,7 +167,6 @@ internal sealed class WindowApp
         if (_wasPaused)
         {
             _uiPointing.Reset();
-            _input.ReleaseAll();
             _input.FeedEngine(_host.Input);
         }
     }
@@ -208,24 +209,23 @@ internal sealed class WindowApp
         {
             _overlay.ShowFrameRate = !_overlay.ShowFrameRate;
         }
-        if (_input.WentDown(keys.Pause))
-        {
-            if (_pause.IsOpen)
-            {
-                Act(_pause.Back());
-            }
-            else
-            {
-                _pause.Open();
-            }
-        }
         // Losing focus pauses; unattended runs (no window manager gives them focus) never pause.
         bool focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused && !TakesScreenshot && !_pause.IsOpen)
-        {
-            _pause.Open();
-        }
+        Act(_pause.FollowKeys(_input, keys.Pause, focusLost: _wasFocused && !focused && !TakesScreenshot));
         _wasFocused = focused;
+    }
+
+    /// <summary>A world button asked for the settings page or to quit.</summary>
+    private void Answer(ShellRequest request)
+    {
+        if (request == ShellRequest.Quit)
+        {
+            _quit = true;
+        }
+        else
+        {
+            _pause.OpenSettings();
+        }
     }
 
     private void Act(PauseChoice choice)
