@@ -67,7 +67,7 @@ internal sealed class ScreenOverlay
         "Mouse  move the hand      Wheel  nearer / further",
         $"{k.SwitchMoveRotate}  switch between moving and rotating the hand",
         "Left mouse  trigger (and click)",
-        $"{k.Grip} grip    {k.Primary} primary    {k.Secondary} secondary",
+        $"{k.Grip} grip (grab)    {k.Primary} primary    {k.Secondary} secondary    {k.Menu} menu",
         $"{k.Teleport}  teleport to where the ray meets the floor",
         $"{k.ResetPose}  reset the hands      Space  the game's shortcut",
         $"{k.Help} help    {k.FrameRate} frame rate    {k.Fullscreen} fullscreen    {k.Pause} pause",
