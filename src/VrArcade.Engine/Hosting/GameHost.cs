@@ -29,11 +29,15 @@ public sealed partial class GameHost : IDisposable
     private readonly List<TypedComponentIndex> _typedIndexList = new();
     private readonly int _maxFixedStepsPerFrame;
     private int _batchDepth;
-    private double _fixedAccumulator;
+    private long _fixedAccumulatorTicks;
     private bool _anyDestroyed;
+
+    [ThreadStatic]
+    private static GameHost? t_current;
 
     public GameHost(GameHostOptions? options = null)
     {
+        t_current = this;
         options ??= new GameHostOptions();
         Random = new GameRandom(options.Seed);
         Preferences = options.Preferences ?? PreferenceStore.InMemory();
@@ -51,6 +55,19 @@ public sealed partial class GameHost : IDisposable
         _survivors = new LoadedScene("Survivors", -1);
         _activeScene = new LoadedScene("", -1);
     }
+
+    /// <summary>
+    /// The host that runs on this thread: the one inside whose frame, scene load or object creation
+    /// the caller is, otherwise the one that did any of these (or was made) last. Single instances
+    /// resolve through it (see <see cref="SingleInstance{T}"/>).
+    /// </summary>
+    public static GameHost? Current => t_current;
+
+    /// <summary>This host's registered single instances.</summary>
+    public SingleInstances SingleInstances { get; } = new();
+
+    /// <summary>Makes this host <see cref="Current"/> for code that calls into its components from outside its frames.</summary>
+    public void MakeCurrent() => t_current = this;
 
     public GameTime Time { get; } = new();
 
@@ -89,6 +106,7 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Makes an empty object as a root of the active scene, or under <paramref name="parent"/>.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
+        t_current = this;
         var sceneObject = new SceneObject(this, name) { Scene = _activeScene };
         _activeScene.AddRoot(sceneObject);
         if (parent is not null)
@@ -101,6 +119,7 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Copies a template as a root of the active scene; its components are created and enabled inside this call.</summary>
     public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
+        t_current = this;
         SceneObject root;
         using (BeginCreation())
         {
@@ -214,6 +233,7 @@ public sealed partial class GameHost : IDisposable
 
     internal void Register(Component component)
     {
+        t_current = this;
         _all.Add(component);
         ComponentHooks hooks = ComponentHookCache.For(component.GetType());
         if ((hooks & ComponentHooks.Frame) != 0)
@@ -321,6 +341,7 @@ public sealed partial class GameHost : IDisposable
             throw new InvalidOperationException("Step was called from inside a frame.");
         }
         IsInFrame = true;
+        t_current = this;
         try
         {
             Time.BeginFrame(frameSeconds);
@@ -376,14 +397,15 @@ public sealed partial class GameHost : IDisposable
     private void RunFixedSteps(float frameSeconds)
     {
         float step = Time.FixedStepSeconds;
-        _fixedAccumulator += frameSeconds;
+        long stepTicks = GameTime.ToTicks(step);
+        _fixedAccumulatorTicks += GameTime.ToTicks(frameSeconds);
         int steps = 0;
-        while (_fixedAccumulator + 1e-7 >= step)
+        while (_fixedAccumulatorTicks >= stepTicks)
         {
-            _fixedAccumulator -= step;
+            _fixedAccumulatorTicks -= stepTicks;
             if (++steps > _maxFixedStepsPerFrame)
             {
-                _fixedAccumulator = 0;
+                _fixedAccumulatorTicks = 0;
                 break;
             }
             Time.InFixedStep = true;
@@ -486,8 +508,8 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Steps frames of <paramref name="frameSeconds"/> for <paramref name="seconds"/> of game time.</summary>
     public void RunFor(double seconds, float frameSeconds = 1f / 60f)
     {
-        double end = Time.Now + seconds - 1e-7;
-        while (Time.Now < end)
+        long end = Time.NowTicks + GameTime.ToTicks(seconds);
+        while (Time.NowTicks < end)
         {
             Step(frameSeconds);
         }
@@ -495,6 +517,10 @@ public sealed partial class GameHost : IDisposable
 
     public void Dispose()
     {
+        if (t_current == this)
+        {
+            t_current = null;
+        }
         Preferences.Flush();
         DisposeAudio();
         Log.Dispose();
