@@ -39,7 +39,7 @@ public class AudioListenerTests
     {
         public Vector3 Position { get; private set; }
 
-        public void Play(AudioSource source)
+        public void Play(AudioSource source, double startSeconds)
         {
         }
 
