@@ -81,7 +81,7 @@ internal sealed class WindowApp
             {
                 Raylib.ToggleBorderlessWindowed();
             }
-            _host.Audio = AudioDevice.Open(_settings, _host.Log);
+            _host.Audio = AudioDevice.Open(_settings, _host.Log, error);
             _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder);
             _host.BeforeFrameHooks += _uiPointing.Update;
             return Loop(error);
