@@ -16,7 +16,8 @@ internal sealed class ScreenOverlay
 
     public bool ShowFrameRate { get; set; }
 
-    public void Draw(int width, int height, bool handActive)
+    /// <param name="notice">A problem the player should know of (the server cannot be reached), shown along the top; null for none.</param>
+    public void Draw(int width, int height, bool handActive, string? notice = null)
     {
         int cx = width / 2;
         int cy = height / 2;
@@ -30,6 +31,10 @@ internal sealed class ScreenOverlay
             Raylib.DrawRectangle(8, 8, 90, 26, new Color(0, 0, 0, 160));
             Raylib.DrawText(text, 14, 12, 20, Color.Green);
         }
+        if (notice is not null)
+        {
+            DrawNotice(notice, width);
+        }
         if (ShowHelp)
         {
             DrawHelp();
@@ -38,6 +43,19 @@ internal sealed class ScreenOverlay
         {
             Raylib.DrawText("F1 help", 10, height - 24, 16, new Color(255, 255, 255, 150));
         }
+    }
+
+    private static void DrawNotice(string text, int width)
+    {
+        int size = 20;
+        while (size > 10 && Raylib.MeasureText(text, size) > width - 40)
+        {
+            size--;
+        }
+        int w = Raylib.MeasureText(text, size);
+        int x = (width - w) / 2;
+        Raylib.DrawRectangle(x - 12, 8, w + 24, size + 16, new Color(120, 20, 20, 220));
+        Raylib.DrawText(text, x, 16, size, Color.RayWhite);
     }
 
     private void DrawHelp()

@@ -130,7 +130,7 @@ internal sealed class WindowApp
 
             Raylib.BeginDrawing();
             DrawWorld(width, height);
-            _overlay.Draw(width, height, _simulator.ActiveHand is not null);
+            _overlay.Draw(width, height, _simulator.ActiveHand is not null, _session.Online.ConnectionProblem);
             if (_pause.IsOpen)
             {
                 Act(_pause.Draw(_input, _settings, width, height, IsFullscreen));
