@@ -130,7 +130,7 @@ internal sealed class WindowApp
 
             Raylib.BeginDrawing();
             DrawWorld(width, height);
-            _overlay.Draw(width, height, _simulator.ActiveHand is not null, _session.Online.ConnectionProblem);
+            _overlay.Draw(width, height, _simulator.ActiveHand is not null, _session.Online.ConnectionProblem, SceneHint(), _simulator.ReachTooFar);
             if (_pause.IsOpen)
             {
                 Act(_pause.Draw(_input, _settings, width, height, IsFullscreen));
@@ -234,6 +234,19 @@ internal sealed class WindowApp
                 }
                 break;
         }
+    }
+
+    private string? SceneHint()
+    {
+        IReadOnlyList<Engine.Ui.ScreenHint> hints = _host.ComponentsOfKind<Engine.Ui.ScreenHint>();
+        for (int i = 0; i < hints.Count; i++)
+        {
+            if (hints[i].IsActiveAndEnabled && hints[i].Text.Length > 0)
+            {
+                return hints[i].Text;
+            }
+        }
+        return null;
     }
 
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
