@@ -82,12 +82,14 @@ internal sealed class WindowApp
                 Raylib.ToggleBorderlessWindowed();
             }
             _host.Audio = AudioDevice.Open(_settings, _host.Log, error);
-            _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder);
+            _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder, WorldUi.SystemFont.Find());
             _host.BeforeFrameHooks += _uiPointing.Update;
+            _host.Shell.Requested += Answer;
             return Loop(error);
         }
         finally
         {
+            _host.Shell.Requested -= Answer;
             _host.BeforeFrameHooks -= _uiPointing.Update;
             _renderer?.Dispose();
             if (!TakesScreenshot)
@@ -211,6 +213,19 @@ internal sealed class WindowApp
         bool focused = Raylib.IsWindowFocused();
         Act(_pause.FollowKeys(_input, keys.Pause, focusLost: _wasFocused && !focused && !TakesScreenshot));
         _wasFocused = focused;
+    }
+
+    /// <summary>A world button asked for the settings page or to quit.</summary>
+    private void Answer(ShellRequest request)
+    {
+        if (request == ShellRequest.Quit)
+        {
+            _quit = true;
+        }
+        else
+        {
+            _pause.OpenSettings();
+        }
     }
 
     private void Act(PauseChoice choice)
