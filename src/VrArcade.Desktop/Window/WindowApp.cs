@@ -79,7 +79,7 @@ internal sealed class WindowApp
             {
                 Raylib.ToggleBorderlessWindowed();
             }
-            _host.Audio = AudioDevice.Open(_settings, _host.Log);
+            _host.Audio = AudioDevice.Open(_settings, _host.Log, error);
             _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder, WorldUi.SystemFont.Find());
             _host.Shell.Requested += Answer;
             return Loop(error);
@@ -128,7 +128,7 @@ internal sealed class WindowApp
 
             Raylib.BeginDrawing();
             DrawWorld(width, height);
-            _overlay.Draw(width, height, _simulator.ActiveHand is not null);
+            _overlay.Draw(width, height, _simulator.ActiveHand is not null, _session.Online.ConnectionProblem, SceneHint(), _simulator.ReachTooFar);
             if (_pause.IsOpen)
             {
                 Act(_pause.Draw(_input, _settings, width, height, IsFullscreen));
@@ -257,6 +257,19 @@ internal sealed class WindowApp
                 }
                 break;
         }
+    }
+
+    private string? SceneHint()
+    {
+        IReadOnlyList<Engine.Ui.ScreenHint> hints = _host.ComponentsOfKind<Engine.Ui.ScreenHint>();
+        for (int i = 0; i < hints.Count; i++)
+        {
+            if (hints[i].IsActiveAndEnabled && hints[i].Text.Length > 0)
+            {
+                return hints[i].Text;
+            }
+        }
+        return null;
     }
 
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
