@@ -73,6 +73,8 @@ public sealed partial class GameHost : IDisposable
 
     public GameLog Log { get; } = new();
 
+    private ShellRequests? _shell;
+
     public GameRandom Random { get; }
 
     public PreferenceStore Preferences { get; }
@@ -80,6 +82,9 @@ public sealed partial class GameHost : IDisposable
     public InputState Input { get; } = new();
 
     public ScreenInfo Screen { get; } = new();
+
+    /// <summary>Requests the game makes of the program around it (settings page, quit).</summary>
+    public ShellRequests Shell => _shell ??= new ShellRequests(Log);
 
     public TemplateRegistry Templates { get; } = new();
 
