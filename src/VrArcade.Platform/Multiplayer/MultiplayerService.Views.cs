@@ -1,7 +1,6 @@
 using System.Numerics;
 using VrArcade.Engine.Scene;
 using VrArcade.Net.Client;
-using VrArcade.Net.Protocol;
 
 namespace VrArcade.Platform.Multiplayer;
 
@@ -11,6 +10,9 @@ public sealed partial class MultiplayerService
     private readonly List<NetworkView> _viewList = [];
     private readonly NetworkStream _stream = new();
     private double _nextSerializeAt;
+
+    /// <summary>Seconds the service has run: frames and paused polls alike, so the stream's pace goes on while paused.</summary>
+    private double _serviceSeconds;
 
     /// <summary>
     /// Creates the named template as a networked object owned by this client: its copy here at once (returned),
@@ -29,7 +31,15 @@ public sealed partial class MultiplayerService
             Log.Error($"Instantiate refused: no network template named {templateName}");
             return null;
         }
-        var info = _client.Instantiate(templateName, position, rotation, group, data);
+        foreach (var value in data ?? [])
+        {
+            if (!NetValues.IsSupported(value))
+            {
+                Log.Error($"Instantiate of {templateName} refused: data of type {value!.GetType().Name} cannot be sent");
+                return null;
+            }
+        }
+        var info = _client.Instantiate(templateName, position, rotation, group, data is null ? null : NetValues.ToNet(data));
         return info is null ? null : CreateCopy(info);
     }
 
@@ -75,7 +85,7 @@ public sealed partial class MultiplayerService
     {
         foreach (var argument in arguments)
         {
-            if (!WireValues.IsSupported(argument))
+            if (!NetValues.IsSupported(argument))
             {
                 Log.Error($"Remote call {methodName} refused: arguments of type {argument!.GetType().Name} cannot be sent");
                 return;
@@ -87,7 +97,7 @@ public sealed partial class MultiplayerService
             return;
         }
         var buffered = target is RemoteCallTarget.AllBuffered or RemoteCallTarget.OthersBuffered;
-        if (!_client.SendRemoteCall(view.ViewId, methodName, arguments, buffered))
+        if (!_client.SendRemoteCall(view.ViewId, methodName, NetValues.ToNet(arguments), buffered))
         {
             return;
         }
@@ -136,11 +146,11 @@ public sealed partial class MultiplayerService
     private void SerializeOwnedViews()
     {
         var room = _client.CurrentRoom;
-        if (room is null || SerializationRate <= 0 || Host.Time.Now < _nextSerializeAt)
+        if (room is null || SerializationRate <= 0 || _serviceSeconds < _nextSerializeAt)
         {
             return;
         }
-        _nextSerializeAt = Math.Max(_nextSerializeAt + 1.0 / SerializationRate, Host.Time.Now);
+        _nextSerializeAt = Math.Max(_nextSerializeAt + 1.0 / SerializationRate, _serviceSeconds);
         if (room.PlayerCount < 2)
         {
             return;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using VrArcade.Engine.Scene;
-using VrArcade.Net;
-using VrArcade.Net.Client;
 using VrArcade.Platform.Multiplayer;
 
 namespace VrArcade.Platform.Tests.Multiplayer;
@@ -72,6 +70,9 @@ public sealed class Avatar : Component
     [RemoteCallable]
     public void StartNetworkGrabbing() => Calls.Add("grab");
 
+    [RemoteCallable]
+    public void Dress(PropertyTable outfit) => Calls.Add($"dress {((PropertyTable)outfit["hat"]!)["size"]}");
+
     public void NotForTheNetwork() => Calls.Add("secret");
 }
 
@@ -109,4 +110,12 @@ public sealed class PoseSync : Component, IStreamCallback
         LastSentTime = info.SentServerTime;
         UpdatesRead++;
     }
+}
+
+/// <summary>Opens a scene with the host's immediate switch when the room is reported left, as a login way out does.</summary>
+public sealed class SwitchSceneOnLeftRoom : MultiplayerCallbackReceiver
+{
+    public string Scene { get; set; } = "";
+
+    public override void OnLeftRoom() => Host.LoadScene(Scene);
 }
