@@ -165,7 +165,6 @@ internal sealed class WindowApp
         if (_wasPaused)
         {
             _uiPointing.Reset();
-            _input.ReleaseAll();
             _input.FeedEngine(_host.Input);
         }
     }
@@ -208,23 +207,9 @@ internal sealed class WindowApp
         {
             _overlay.ShowFrameRate = !_overlay.ShowFrameRate;
         }
-        if (_input.WentDown(keys.Pause))
-        {
-            if (_pause.IsOpen)
-            {
-                Act(_pause.Back());
-            }
-            else
-            {
-                _pause.Open();
-            }
-        }
         // Losing focus pauses; unattended runs (no window manager gives them focus) never pause.
         bool focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused && !TakesScreenshot && !_pause.IsOpen)
-        {
-            _pause.Open();
-        }
+        Act(_pause.FollowKeys(_input, keys.Pause, focusLost: _wasFocused && !focused && !TakesScreenshot));
         _wasFocused = focused;
     }
 

@@ -7,7 +7,6 @@ using VrArcade.Desktop.Online;
 using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Scene;
 using VrArcade.Engine.Templates;
-using VrArcade.Net.Client;
 using VrArcade.Platform.Multiplayer;
 
 namespace VrArcade.Desktop.Tests.Online;
