@@ -1,4 +1,5 @@
 using VrArcade.Game.Online;
+using VrArcade.Platform.Multiplayer;
 
 namespace VrArcade.Game.Tests.Online;
 
@@ -79,7 +80,7 @@ public sealed class MatchmakingFlowTests
         int firstDraw = new Engine.Randomness.GameRandom(2).Range(0, 10000);
         Player squatter = online.Add("HomeScene");
         online.StepUntil(() => squatter.Lines.Contains("Joined the Lobby."), "squatter in the lobby");
-        squatter.Service.CreateRoom("Room_box" + firstDraw, new Net.Client.RoomOptions { MaxPlayers = 20 });
+        squatter.Service.CreateRoom("Room_box" + firstDraw, new RoomOptions { MaxPlayers = 20 });
         online.StepUntil(() => squatter.Service.InRoom, "the name is taken");
 
         Player ana = online.EnterWorld("Ana", r => r.OnEnterButtonClicked_Box(), "World_Box_Multiplayer");

@@ -1,8 +1,7 @@
 using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Ui;
 using VrArcade.Game.Online;
-using VrArcade.Net;
-using VrArcade.Net.Client;
+using VrArcade.Platform.Multiplayer;
 
 namespace VrArcade.Game.Tests.Online;
 

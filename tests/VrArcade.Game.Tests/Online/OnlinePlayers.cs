@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using VrArcade.Engine.Diagnostics;
 using VrArcade.Engine.Hosting;
+using ClientSettings = VrArcade.Net.Client.ClientSettings;
 using VrArcade.Net;
-using VrArcade.Net.Client;
 using VrArcade.Net.Server;
 using VrArcade.Platform.Multiplayer;
 
