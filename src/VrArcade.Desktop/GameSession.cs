@@ -35,7 +35,7 @@ public sealed class GameSession : IDisposable
     /// <summary>The multiplayer service and, unless a dedicated server was named, the game's own server.</summary>
     public OnlineLink Online { get; }
 
-    /// <summary>Builds the host, loads the content and opens the asked scene (catalogue index 0 without one). Null, with a message on <paramref name="error"/>, when the content cannot be loaded (exit code 1) or the scene is unknown (exit code 2).</summary>
+    /// <summary>Builds the host, loads the content and opens the asked scene (the front room without one, or catalogue index 0 when there is none). Null, with a message on <paramref name="error"/>, when the content cannot be loaded (exit code 1) or the scene is unknown (exit code 2).</summary>
     public static GameSession? Start(LaunchOptions options, TextWriter error, bool logToConsole, out int exitCode)
     {
         exitCode = 1;
@@ -138,7 +138,7 @@ public sealed class GameSession : IDisposable
         }
         else
         {
-            host.LoadScene(0);
+            host.LoadScene(host.Catalogue.IndexOf(DesktopContent.FrontRoom) is var front and >= 0 ? front : 0);
         }
         exitCode = 0;
         return new GameSession(host, profile, profileLock, settings, options, online);

@@ -25,6 +25,13 @@ internal sealed class PauseMenu
         _settingsPage = false;
     }
 
+    /// <summary>Opens straight on the settings page (a world button asked for it).</summary>
+    public void OpenSettings()
+    {
+        IsOpen = true;
+        _settingsPage = true;
+    }
+
     public void Close() => IsOpen = false;
 
     /// <summary>

@@ -86,12 +86,14 @@ internal sealed class WindowApp
                 Raylib.ToggleBorderlessWindowed();
             }
             _host.Audio = AudioDevice.Open(_settings, _host.Log);
-            _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder);
+            _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder, WorldUi.SystemFont.Find());
             _host.BeforeFrameHooks += _uiPointing.Update;
+            _host.Shell.Requested += Answer;
             return Loop(error);
         }
         finally
         {
+            _host.Shell.Requested -= Answer;
             _host.BeforeFrameHooks -= _uiPointing.Update;
             _script?.Dispose();
             _renderer?.Dispose();
@@ -223,6 +225,19 @@ internal sealed class WindowApp
         bool focused = Raylib.IsWindowFocused();
         Act(_pause.FollowKeys(_input, keys.Pause, focusLost: _wasFocused && !focused && !TakesScreenshot));
         _wasFocused = focused;
+    }
+
+    /// <summary>A world button asked for the settings page or to quit.</summary>
+    private void Answer(ShellRequest request)
+    {
+        if (request == ShellRequest.Quit)
+        {
+            _quit = true;
+        }
+        else
+        {
+            _pause.OpenSettings();
+        }
     }
 
     private void Act(PauseChoice choice)

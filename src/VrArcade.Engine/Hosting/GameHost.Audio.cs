@@ -14,20 +14,21 @@ public sealed partial class GameHost
         get => _audio;
         set
         {
-            // Sources already sounding (music that started with its scene) go on in the new output.
-            var playing = new List<AudioSource>();
+            // Sources already sounding (music that started with its scene) go on in the new output
+            // from where they were: the game clock reads the music's position.
+            var playing = new List<(AudioSource Source, double Position)>();
             foreach (AudioSource source in ComponentsOfKind<AudioSource>())
             {
                 if (!source.IsDestroyed && _audio.IsPlaying(source))
                 {
-                    playing.Add(source);
+                    playing.Add((source, _audio.PositionOf(source)));
                 }
             }
             _audio.Dispose();
             _audio = value;
-            foreach (AudioSource source in playing)
+            foreach ((AudioSource source, double position) in playing)
             {
-                _audio.Play(source);
+                _audio.Play(source, position);
             }
         }
     }

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using VrArcade.Net.Protocol;
+using VrArcade.Net.Protocol.Messages;
 
 namespace VrArcade.Net.Server;
 
@@ -47,8 +48,7 @@ public sealed partial class RoomServer
     {
         _log.Warning($"refused connection from {request.RemoteEndPoint}: {message}");
         _writer.Reset();
-        _writer.WriteByte((byte)reason);
-        _writer.WriteString(message);
+        new Refusal(reason, message).Write(_writer);
         request.Reject(_writer.WrittenSpan.ToArray());
     }
 
@@ -58,9 +58,7 @@ public sealed partial class RoomServer
         var session = new ClientSession(peer, ++_sessionCount);
         peer.Tag = session;
         _log.Info($"{session.Describe()} connected");
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.Welcome);
-        _writer.WriteDouble(ServiceTime);
+        Compose(new WelcomeMessage(ServiceTime));
         SendReliable(session);
     }
 
@@ -92,7 +90,7 @@ public sealed partial class RoomServer
             Drop(session, "over the message rate limit");
             return;
         }
-        var limit = channel == ProtocolInfo.StreamChannel ? ProtocolInfo.MaxStreamMessageBytes : ProtocolInfo.MaxReliableMessageBytes;
+        var limit = channel is ProtocolInfo.StreamChannel or ProtocolInfo.VoiceChannel ? ProtocolInfo.MaxStreamMessageBytes : ProtocolInfo.MaxReliableMessageBytes;
         if (data.Length == 0 || data.Length > limit)
         {
             Drop(session, $"message of {data.Length} bytes on channel {channel}");

@@ -161,8 +161,7 @@ public sealed partial class RoomServer : IDisposable
         _running = false;
         _thread?.Join(2000);
         _writer.Reset();
-        _writer.WriteByte((byte)RefuseReason.ServerShutdown);
-        _writer.WriteString(reason);
+        new Refusal(RefuseReason.ServerShutdown, reason).Write(_writer);
         foreach (var manager in _managers)
         {
             manager.DisconnectAll(_writer.WrittenSpan);

@@ -58,6 +58,7 @@ public sealed class SceneFileErrorTests
         { "catalogue.yaml", "scenes: [../Lost]", "catalogue.yaml", 1, "is not a scene name" },
         { "materials.yaml", "materials: [{name: Red, colour: \"#FF0000\"}]", "materials.yaml", 1, "not a key of a material" },
         { "materials.yaml", "materials: [{name: Red, color: \"#FF00\"}]", "materials.yaml", 1, "expects a colour" },
+        { "materials.yaml", "materials: [{name: Floor, grid: 1}, {name: Neon, emission: -2}]", "materials.yaml", 1, "expects a number of at least 0" },
         { "Templates/Ball.template.yaml", "objects: [{name: A}, {name: B}]", "Templates/Ball.template.yaml", 1, "exactly one root object" },
         { "Templates/Ball.template.yaml", "name: Ball\ncomponents: [{type: Probe, target: Ball/Seam}]", "Templates/Ball.template.yaml", 2, "no object at path 'Ball/Seam'" },
     };

@@ -74,7 +74,8 @@ public class MultiplayerServiceTests
         var mine = ana.Service.Instantiate("Generic VR Player", Vector3.Zero, Quaternion.Identity, 0, [outfit])!;
         mine.GetComponent<NetworkView>()!.RemoteCall("Dress", RemoteCallTarget.All, outfit);
         hosts.StepUntil(() => Copies(kiwi).Count == 1 && Copies(kiwi)[0].GetComponent<Avatar>()!.Calls.Count == 1
-            && kiwi.Service.CurrentRoom!.CustomProperties.ContainsKey("map") && anaAsKiwiSees.CustomProperties.Count == 2, "everything arrived");
+            && kiwi.Service.CurrentRoom!.CustomProperties.ContainsKey("map") && ana.Service.CurrentRoom!.CustomProperties.ContainsKey("map")
+            && anaAsKiwiSees.CustomProperties.Count == 2, "everything arrived");
 
         Assert.Equal(["dress 3"], Copies(kiwi)[0].GetComponent<Avatar>()!.Calls);
         Assert.Equal(["dress 3"], mine.GetComponent<Avatar>()!.Calls);
