@@ -33,7 +33,6 @@ internal sealed class WindowApp
     private readonly ScriptRunner? _script;
     private readonly ScreenOverlay _overlay;
     private readonly PauseMenu _pause = new();
-    private readonly UiPointing _uiPointing;
     private SceneRenderer? _renderer;
     private bool _wasFocused = true;
     private bool _cursorHidden;
@@ -53,7 +52,6 @@ internal sealed class WindowApp
         _rigDriver = _script?.RigDriver ?? driver;
         _scriptedPointer = new ScriptedPointer(_options.Clicks);
         _overlay = new ScreenOverlay(_settings.Keys);
-        _uiPointing = new UiPointing(_host, _input, _simulator);
     }
 
     private bool TakesScreenshot => _options.ScreenshotPath is not null;
@@ -85,16 +83,14 @@ internal sealed class WindowApp
             {
                 Raylib.ToggleBorderlessWindowed();
             }
-            _host.Audio = AudioDevice.Open(_settings, _host.Log);
+            _host.Audio = AudioDevice.Open(_settings, _host.Log, error);
             _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder, WorldUi.SystemFont.Find());
-            _host.BeforeFrameHooks += _uiPointing.Update;
             _host.Shell.Requested += Answer;
             return Loop(error);
         }
         finally
         {
             _host.Shell.Requested -= Answer;
-            _host.BeforeFrameHooks -= _uiPointing.Update;
             _script?.Dispose();
             _renderer?.Dispose();
             if (!TakesScreenshot)
@@ -143,7 +139,7 @@ internal sealed class WindowApp
 
             Raylib.BeginDrawing();
             DrawWorld(width, height);
-            _overlay.Draw(width, height, _simulator.ActiveHand is not null);
+            _overlay.Draw(width, height, _simulator.ActiveHand is not null, _session.Online.ConnectionProblem, SceneHint(), _simulator.ReachTooFar);
             if (_pause.IsOpen)
             {
                 Act(_pause.Draw(_input, _settings, width, height, IsFullscreen));
@@ -177,8 +173,20 @@ internal sealed class WindowApp
         }
         if (_wasPaused)
         {
-            _uiPointing.Reset();
+            EndInteractions();
             _input.FeedEngine(_host.Input);
+        }
+    }
+
+    private void EndInteractions()
+    {
+        IReadOnlyList<InteractionManager> managers = _host.ComponentsOfKind<InteractionManager>();
+        for (int i = 0; i < managers.Count; i++)
+        {
+            if (managers[i].IsAlive)
+            {
+                managers[i].EndAll();
+            }
         }
     }
 
@@ -261,6 +269,19 @@ internal sealed class WindowApp
                 }
                 break;
         }
+    }
+
+    private string? SceneHint()
+    {
+        IReadOnlyList<Engine.Ui.ScreenHint> hints = _host.ComponentsOfKind<Engine.Ui.ScreenHint>();
+        for (int i = 0; i < hints.Count; i++)
+        {
+            if (hints[i].IsActiveAndEnabled && hints[i].Text.Length > 0)
+            {
+                return hints[i].Text;
+            }
+        }
+        return null;
     }
 
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
