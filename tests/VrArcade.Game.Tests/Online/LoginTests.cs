@@ -83,6 +83,22 @@ public sealed class LoginTests
     }
 
     [Fact]
+    public void A_nickname_given_ahead_fills_only_empty_name_fields()
+    {
+        using var online = new OnlinePlayers();
+        Player ana = online.Add("Login");
+        LoginNameFields.Fill(ana.Host, "Ana");
+        ana.Only<LoginManager>().ConnectToServer();
+        online.StepUntil(() => ana.Scene == "HomeScene", "home");
+        Assert.Contains("Connected to Master Server with player name: Ana", ana.Lines);
+
+        Player kiwi = online.Add("Login");
+        kiwi.Host.FindObject("Name Field")!.GetComponent<TextInputField>()!.Type("Kiwi");
+        LoginNameFields.Fill(kiwi.Host, "Ana");
+        Assert.Equal("Kiwi", kiwi.Only<LoginManager>().PlayerName_InputName!.Text);
+    }
+
+    [Fact]
     public void A_login_scene_opened_on_the_way_back_from_a_room_opens_its_home_scene_on_arrival()
     {
         using var online = new OnlinePlayers();

@@ -28,7 +28,7 @@ public sealed class WaysOutTests
         string world = normalLevel ? "World_Box_Normal" : "World_Box_Multiplayer";
         Player ana = online.EnterWorld("Ana", enter, world);
         Player kiwi = online.EnterWorld("Kiwi", enter, world);
-        online.StepUntil(() => kiwi.PlayerObjects.Count == 2, "kiwi sees ana");
+        online.StepUntil(() => kiwi.PlayerObjects.Count == 2 && ana.PlayerObjects.Count == 2, "both see both");
 
         Take(ana, way);
         online.StepUntil(() => ana.Scene == scene && ana.Service.IsConnected == connected && (!connected || ana.Service.InLobby), $"ana in {scene}");
