@@ -86,12 +86,12 @@ public abstract class Interactor : Component
     /// <summary>The manager running this frame's pass over this interactor.</summary>
     internal InteractionManager? RunningManager { get; private set; }
 
-    /// <summary>One frame of interaction: track, hover, let go, select, activate.</summary>
+    /// <summary>One frame of interaction: track; let go, then hover, then select and activate, so exits come before enters.</summary>
     internal void Process(InteractionManager manager)
     {
         RunningManager = manager;
         _motion.Sample(Transform.Position, Transform.Rotation, Time.Now);
-        SetHover(Usable(FindTarget()));
+        Interactable? target = Usable(FindTarget());
         bool grip = Controller is { IsAlive: true } c && c.GripPressed;
         bool trigger = Controller is { IsAlive: true } t && t.TriggerPressed;
         bool gripWentDown = _primed && grip && !_gripWasDown;
@@ -104,6 +104,7 @@ public abstract class Interactor : Component
         {
             EndSelection();
         }
+        SetHover(target);
         if (gripWentDown && Selected is null && Hovered is { } hovered)
         {
             Select(hovered);

@@ -65,6 +65,17 @@ public sealed class RayUiTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_with_an_interactable_is_hovered_as_a_ray_target_and_its_events_name_the_ray()
+    {
+        _rig.Ray(HandSide.Left).Enabled = false;
+        var log = new List<string>();
+        InteractionRig.Record(_button.Canvas!.SceneObject.AddComponent<SimpleInteractable>(), log);
+        _rig.Step(HandSide.Right, Right);
+        _rig.Step(HandSide.Right, Right + new Vector3(2f, 0f, 0f));
+        Assert.Equal(["HoverEntered Right RayInteractor", "HoverExited Right RayInteractor"], log);
+    }
+
+    [Fact]
     public void A_wall_before_the_panel_stops_the_ray_but_the_screen_pointer_reaches_through_to_click()
     {
         SceneObject wall = _rig.Host.CreateObject("Wall");
