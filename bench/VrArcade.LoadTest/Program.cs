@@ -17,7 +17,21 @@ public static class Program
         if (args.Length == 0 || Array.IndexOf(args, "--help") >= 0 || Array.IndexOf(args, "-h") >= 0)
         {
             Console.WriteLine(LoadOptions.Usage);
+            Console.WriteLine(Attacks.AttackRun.Usage);
             return args.Length == 0 ? 2 : 0;
+        }
+        var attackIndex = Array.IndexOf(args, "--attack");
+        if (attackIndex >= 0)
+        {
+            var programIndex = Array.IndexOf(args, "--server-program");
+            var secondsIndex = Array.IndexOf(args, "--seconds");
+            if (attackIndex + 1 >= args.Length || programIndex < 0 || programIndex + 1 >= args.Length)
+            {
+                Console.Error.WriteLine(Attacks.AttackRun.Usage);
+                return 2;
+            }
+            var seconds = secondsIndex >= 0 && secondsIndex + 1 < args.Length ? double.Parse(args[secondsIndex + 1], CultureInfo.InvariantCulture) : 10;
+            return Attacks.AttackRun.Run(args[attackIndex + 1], args[programIndex + 1], Math.Clamp(seconds, 1, 60));
         }
         var rawServerIndex = Array.IndexOf(args, "--raw-server");
         if (rawServerIndex >= 0 && rawServerIndex + 1 < args.Length)
