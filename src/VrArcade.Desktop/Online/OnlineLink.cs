@@ -77,6 +77,13 @@ public sealed class OnlineLink : IDisposable
         return new OnlineLink(host, new MultiplayerService(host, client), server, serverLog);
     }
 
+    /// <summary>While the window is paused the host is not stepped; the service still polls and streams, so the room goes on.</summary>
+    public void PollWhilePaused(float seconds)
+    {
+        Service.PollWhilePaused(seconds);
+        _serverLog?.Flush();
+    }
+
     public void Dispose()
     {
         Service.Dispose();

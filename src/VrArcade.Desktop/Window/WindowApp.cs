@@ -121,6 +121,11 @@ internal sealed class WindowApp
             {
                 StepGame(seconds, width, height);
             }
+            else
+            {
+                // Others in the room must keep seeing this player, and a master client must not hold up the room.
+                _session.Online.PollWhilePaused(seconds);
+            }
             UpdateCursor();
 
             Raylib.BeginDrawing();

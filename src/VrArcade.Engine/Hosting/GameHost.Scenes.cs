@@ -92,6 +92,7 @@ public sealed partial class GameHost
 
     private void SwitchTo(int index)
     {
+        t_current = this;
         // Old objects go first, so that the new scene's single instances find the old ones dead.
         SceneObject[] roots = new SceneObject[_activeScene.RootObjects.Count];
         for (int i = 0; i < roots.Length; i++)

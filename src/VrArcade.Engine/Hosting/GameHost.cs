@@ -32,8 +32,12 @@ public sealed partial class GameHost : IDisposable
     private double _fixedAccumulator;
     private bool _anyDestroyed;
 
+    [ThreadStatic]
+    private static GameHost? t_current;
+
     public GameHost(GameHostOptions? options = null)
     {
+        t_current = this;
         options ??= new GameHostOptions();
         Random = new GameRandom(options.Seed);
         Preferences = options.Preferences ?? PreferenceStore.InMemory();
@@ -51,6 +55,19 @@ public sealed partial class GameHost : IDisposable
         _survivors = new LoadedScene("Survivors", -1);
         _activeScene = new LoadedScene("", -1);
     }
+
+    /// <summary>
+    /// The host that runs on this thread: the one inside whose frame, scene load or object creation
+    /// the caller is, otherwise the one that did any of these (or was made) last. Single instances
+    /// resolve through it (see <see cref="SingleInstance{T}"/>).
+    /// </summary>
+    public static GameHost? Current => t_current;
+
+    /// <summary>This host's registered single instances.</summary>
+    public SingleInstances SingleInstances { get; } = new();
+
+    /// <summary>Makes this host <see cref="Current"/> for code that calls into its components from outside its frames.</summary>
+    public void MakeCurrent() => t_current = this;
 
     public GameTime Time { get; } = new();
 
@@ -89,6 +106,7 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Makes an empty object as a root of the active scene, or under <paramref name="parent"/>.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
+        t_current = this;
         var sceneObject = new SceneObject(this, name) { Scene = _activeScene };
         _activeScene.AddRoot(sceneObject);
         if (parent is not null)
@@ -101,6 +119,7 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Copies a template as a root of the active scene; its components are created and enabled inside this call.</summary>
     public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
+        t_current = this;
         SceneObject root;
         using (BeginCreation())
         {
@@ -214,6 +233,7 @@ public sealed partial class GameHost : IDisposable
 
     internal void Register(Component component)
     {
+        t_current = this;
         _all.Add(component);
         ComponentHooks hooks = ComponentHookCache.For(component.GetType());
         if ((hooks & ComponentHooks.Frame) != 0)
@@ -321,6 +341,7 @@ public sealed partial class GameHost : IDisposable
             throw new InvalidOperationException("Step was called from inside a frame.");
         }
         IsInFrame = true;
+        t_current = this;
         try
         {
             Time.BeginFrame(frameSeconds);
@@ -495,6 +516,10 @@ public sealed partial class GameHost : IDisposable
 
     public void Dispose()
     {
+        if (t_current == this)
+        {
+            t_current = null;
+        }
         Preferences.Flush();
         DisposeAudio();
         Log.Dispose();

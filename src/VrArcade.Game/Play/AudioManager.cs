@@ -1,4 +1,5 @@
 using VrArcade.Engine.Audio;
+using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Scene;
 
 namespace VrArcade.Game.Play;
@@ -11,7 +12,11 @@ public sealed class AudioManager : Component
     public AudioSource musicTheme = null!;
     public AudioSource buttonClickSound = null!;
 
-    public static AudioManager? instance;
+    public static AudioManager? instance
+    {
+        get => SingleInstance<AudioManager>.Current;
+        set => SingleInstance<AudioManager>.Current = value;
+    }
 
     protected override void OnCreated()
     {

@@ -1,3 +1,4 @@
+using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Routines;
 using VrArcade.Engine.Scene;
 using VrArcade.Engine.Scenes;
@@ -7,7 +8,11 @@ namespace VrArcade.Game.Play;
 /// <summary>Opens a scene after a 5 s hold; one for the whole run, kept through every scene switch.</summary>
 public sealed class SceneLoader : Component
 {
-    public static SceneLoader? instance;
+    public static SceneLoader? instance
+    {
+        get => SingleInstance<SceneLoader>.Current;
+        set => SingleInstance<SceneLoader>.Current = value;
+    }
 
     protected override void OnCreated()
     {

@@ -1,3 +1,4 @@
+using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Persistence;
 using VrArcade.Engine.Scene;
 using VrArcade.Engine.Ui;
@@ -28,7 +29,11 @@ public sealed class ScoreManager : Component
     public TextLabel currentScoreText4 = null!;
     public TextLabel finalScoreText4 = null!;
 
-    public static ScoreManager? instance;
+    public static ScoreManager? instance
+    {
+        get => SingleInstance<ScoreManager>.Current;
+        set => SingleInstance<ScoreManager>.Current = value;
+    }
 
     protected override void OnCreated()
     {
@@ -94,7 +99,11 @@ public sealed class ScoreManagerNormal : Component
     public TextLabel currentScoreText = null!;
     public TextLabel finalScoreText = null!;
 
-    public static ScoreManagerNormal? instance;
+    public static ScoreManagerNormal? instance
+    {
+        get => SingleInstance<ScoreManagerNormal>.Current;
+        set => SingleInstance<ScoreManagerNormal>.Current = value;
+    }
 
     protected override void OnCreated()
     {
@@ -132,7 +141,11 @@ public sealed class ScoreManagerNormalMuros : Component
     public TextLabel currentScoreText = null!;
     public TextLabel finalScoreText = null!;
 
-    public static ScoreManagerNormalMuros? instance;
+    public static ScoreManagerNormalMuros? instance
+    {
+        get => SingleInstance<ScoreManagerNormalMuros>.Current;
+        set => SingleInstance<ScoreManagerNormalMuros>.Current = value;
+    }
 
     protected override void OnCreated()
     {

@@ -200,7 +200,7 @@ public sealed partial class RoomClient
         Listener?.OnJoinedRoom();
     }
 
-    /// <summary>Out of the room the client is back on the master role, and says so as on first arrival.</summary>
+    /// <summary>Out of the room the client is back on the master role, and says so as on first arrival, one poll later.</summary>
     private void OnLeftRoom()
     {
         CurrentRoom = null;
@@ -211,7 +211,14 @@ public sealed partial class RoomClient
             State = ClientState.OnMaster;
         }
         Listener?.OnLeftRoom();
-        if (backOnMaster && State == ClientState.OnMaster)
+        // Reported at the next poll, so that a scene opened from the left-room callback hears it.
+        _masterArrivalDue = backOnMaster;
+    }
+
+    private void ReportMasterArrival()
+    {
+        _masterArrivalDue = false;
+        if (State == ClientState.OnMaster)
         {
             Listener?.OnConnectedToMaster();
         }

@@ -30,6 +30,7 @@ public sealed partial class RoomClient : IDisposable
     private int _nextViewNumber = 1;
     private bool _streamOpen;
     private bool _polling;
+    private bool _masterArrivalDue;
 
     public RoomClient(ClientSettings settings, IServiceLog log)
     {
@@ -211,7 +212,11 @@ public sealed partial class RoomClient : IDisposable
 
     private void DeliverHeld()
     {
-        while (!IsDispatchPaused && _held.Count > 0)
+        if (_masterArrivalDue && !IsDispatchPaused)
+        {
+            ReportMasterArrival();
+        }
+        while (!IsDispatchPaused && !_masterArrivalDue && _held.Count > 0)
         {
             Dispatch(_held.Dequeue());
         }
@@ -228,7 +233,7 @@ public sealed partial class RoomClient : IDisposable
         {
             Dispatch(message);
         }
-        else if (IsDispatchPaused || _held.Count > 0)
+        else if (IsDispatchPaused || _masterArrivalDue || _held.Count > 0)
         {
             _held.Enqueue(message.ToArray());
         }

@@ -12,6 +12,9 @@ public sealed partial class MultiplayerService
     private readonly NetworkStream _stream = new();
     private double _nextSerializeAt;
 
+    /// <summary>Seconds the service has run: frames and paused polls alike, so the stream's pace goes on while paused.</summary>
+    private double _serviceSeconds;
+
     /// <summary>
     /// Creates the named template as a networked object owned by this client: its copy here at once (returned),
     /// a copy on every other client of the room and on every later joiner. Null when not in a room or the
@@ -136,11 +139,11 @@ public sealed partial class MultiplayerService
     private void SerializeOwnedViews()
     {
         var room = _client.CurrentRoom;
-        if (room is null || SerializationRate <= 0 || Host.Time.Now < _nextSerializeAt)
+        if (room is null || SerializationRate <= 0 || _serviceSeconds < _nextSerializeAt)
         {
             return;
         }
-        _nextSerializeAt = Math.Max(_nextSerializeAt + 1.0 / SerializationRate, Host.Time.Now);
+        _nextSerializeAt = Math.Max(_nextSerializeAt + 1.0 / SerializationRate, _serviceSeconds);
         if (room.PlayerCount < 2)
         {
             return;

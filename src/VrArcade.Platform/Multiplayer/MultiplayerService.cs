@@ -174,8 +174,24 @@ public sealed partial class MultiplayerService : IDisposable, IRoomClientListene
         _client.Dispose();
     }
 
-    private void OnBeforeFrameHooks()
+    /// <summary>
+    /// Keeps the service going while the host is not stepped (a paused window): polls the connection and sends
+    /// the stream of owned views, so that this client stays in its room and the others keep seeing it.
+    /// </summary>
+    public void PollWhilePaused(float seconds)
     {
+        if (Host.IsInFrame)
+        {
+            throw new InvalidOperationException("PollWhilePaused is for a host that is not stepping");
+        }
+        Poll(seconds);
+    }
+
+    private void OnBeforeFrameHooks() => Poll(Host.Time.FrameSeconds);
+
+    private void Poll(float seconds)
+    {
+        _serviceSeconds += seconds;
         _client.Poll();
         SerializeOwnedViews();
     }

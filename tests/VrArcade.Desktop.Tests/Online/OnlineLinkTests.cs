@@ -1,9 +1,12 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Net;
 using System.Net.Sockets;
 using VrArcade.Desktop.Launch;
 using VrArcade.Desktop.Online;
 using VrArcade.Engine.Hosting;
+using VrArcade.Engine.Scene;
+using VrArcade.Engine.Templates;
 using VrArcade.Net.Client;
 using VrArcade.Platform.Multiplayer;
 
@@ -51,6 +54,83 @@ public class OnlineLinkTests
         OnlineSetupException e = Assert.Throws<OnlineSetupException>(() => OnlineLink.Start(host, new LaunchOptions { HostPort = port }));
 
         Assert.Contains($"port {port}", e.Message);
+    }
+
+    [Fact]
+    public void A_paused_game_keeps_its_room_and_its_stream_and_hears_the_others()
+    {
+        int port = FreeUdpPort();
+        using var pausedHost = HostWithPlayerTemplate();
+        using OnlineLink paused = OnlineLink.Start(pausedHost, new LaunchOptions { HostPort = port });
+        using var otherHost = HostWithPlayerTemplate();
+        using OnlineLink other = OnlineLink.Start(otherHost, new LaunchOptions { Server = new ServerEndpoint("127.0.0.1", port) });
+        paused.Service.ConnectUsingSettings();
+        other.Service.ConnectUsingSettings();
+        StepUntil([pausedHost, otherHost], () => paused.Service.IsConnectedAndReady && other.Service.IsConnectedAndReady);
+        paused.Service.CreateRoom("Room_box1", new RoomOptions { MaxPlayers = 20 });
+        StepUntil([pausedHost, otherHost], () => paused.Service.InRoom);
+        other.Service.JoinRoom("Room_box1");
+        StepUntil([pausedHost, otherHost], () => other.Service.InRoom);
+        var mine = paused.Service.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!;
+        var theirs = other.Service.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!;
+        StepUntil([pausedHost, otherHost], () => otherHost.FindAll<NetworkView>().Count == 2 && pausedHost.FindAll<NetworkView>().Count == 2);
+
+        // From here the paused game's host is never stepped, as the window does while its pause menu is open.
+        mine.Transform.Position = new Vector3(1, 2, 3);
+        theirs.Transform.Position = new Vector3(4, 5, 6);
+        SceneObject copyOfMine = otherHost.FindAll<NetworkView>().Single(v => !v.IsMine).SceneObject;
+        SceneObject copyOfTheirs = pausedHost.FindAll<NetworkView>().Single(v => !v.IsMine).SceneObject;
+        var watch = Stopwatch.StartNew();
+        while (copyOfMine.Transform.Position != mine.Transform.Position || copyOfTheirs.Transform.Position != theirs.Transform.Position)
+        {
+            Assert.True(watch.Elapsed < Patience, "the paused game's stream did not flow");
+            paused.PollWhilePaused(0.02f);
+            otherHost.Step(0.02f);
+            Thread.Sleep(2);
+        }
+        Assert.Equal(2, other.Service.CurrentRoom!.PlayerCount);
+    }
+
+    private static GameHost HostWithPlayerTemplate()
+    {
+        var host = new GameHost();
+        host.Templates.Register(new CodeTemplate("Player", h =>
+        {
+            SceneObject root = h.CreateObject("Player");
+            var view = root.AddComponent<NetworkView>();
+            view.ObservedComponents = [root.AddComponent<PositionStream>()];
+            return root;
+        }));
+        return host;
+    }
+
+    private sealed class PositionStream : Component, IStreamCallback
+    {
+        public void OnSerializeNetworkView(Platform.Multiplayer.NetworkStream stream, StreamInfo info)
+        {
+            if (stream.IsWriting)
+            {
+                stream.Write(Transform.Position);
+            }
+            else
+            {
+                Transform.Position = stream.ReadVector3();
+            }
+        }
+    }
+
+    private static void StepUntil(GameHost[] hosts, Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < Patience, "not there in time");
+            foreach (GameHost host in hosts)
+            {
+                host.Step(0.02f);
+            }
+            Thread.Sleep(2);
+        }
     }
 
     private static void StepUntil(GameHost host, Func<bool> condition)

@@ -149,6 +149,20 @@ public class MultiplayerServiceTests
         Assert.True(ana.Service.IsConnectedAndReady);
     }
 
+    [Fact]
+    public void A_scene_opened_from_the_left_room_callback_hears_the_return_to_the_master()
+    {
+        using var hosts = new NetworkedHosts();
+        var ana = hosts.InRoom("Ana");
+        ana.Host.LoadScene("World");
+        ana.Host.CreateObject("way out").AddComponent<SwitchSceneOnLeftRoom>().Scene = "Home";
+        ana.Journal.Clear();
+
+        ana.Service.LeaveRoom();
+        hosts.StepUntil(() => ana.Journal.Contains("Home: master"), "the home scene hears the master arrival");
+        Assert.Equal(["World: left", "Home: master"], ana.Journal);
+    }
+
     private static List<SceneObject> Copies(NetworkedHosts.Player player) =>
         player.Host.FindAll<NetworkView>().Select(v => v.SceneObject).ToList();
 }

@@ -110,3 +110,11 @@ public sealed class PoseSync : Component, IStreamCallback
         UpdatesRead++;
     }
 }
+
+/// <summary>Opens a scene with the host's immediate switch when the room is reported left, as a login way out does.</summary>
+public sealed class SwitchSceneOnLeftRoom : MultiplayerCallbackReceiver
+{
+    public string Scene { get; set; } = "";
+
+    public override void OnLeftRoom() => Host.LoadScene(Scene);
+}
