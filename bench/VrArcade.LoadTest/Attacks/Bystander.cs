@@ -16,7 +16,7 @@ internal sealed class Bystander : IDisposable
     private readonly Member _echo;
     private readonly Thread _thread;
     private readonly Lock _lock = new();
-    private readonly LatencyHistogram _histogram = new();
+    private readonly List<double> _roundTrips = [];
     private volatile bool _running = true;
     private volatile bool _measuring;
     private double _lastAnswerMs;
@@ -54,7 +54,7 @@ internal sealed class Bystander : IDisposable
         lock (_lock)
         {
             var silence = Math.Max(_longestSilenceMs, _measuring ? LoadClock.NowMs - _lastAnswerMs : 0);
-            return (_histogram.Percentile(0.50), _histogram.Percentile(0.99), silence);
+            return (Percentile(0.50), Percentile(0.99), silence);
         }
     }
 
@@ -87,6 +87,17 @@ internal sealed class Bystander : IDisposable
         }
     }
 
+    private double Percentile(double fraction)
+    {
+        if (_roundTrips.Count == 0)
+        {
+            return double.NaN;
+        }
+        var sorted = _roundTrips.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * fraction) - 1, 0, sorted.Length - 1)];
+    }
+
     private static void WriteTime(WireWriter writer, double timeMs) => WireValues.Write(writer, timeMs);
 
     private void OnAnswer(double sentMs)
@@ -98,7 +109,7 @@ internal sealed class Bystander : IDisposable
         var now = LoadClock.NowMs;
         lock (_lock)
         {
-            _histogram.Add(now - sentMs);
+            _roundTrips.Add(now - sentMs);
             _longestSilenceMs = Math.Max(_longestSilenceMs, now - _lastAnswerMs);
             _lastAnswerMs = now;
             Answered++;

@@ -23,16 +23,19 @@ internal sealed class ClientGroup : IDisposable
 
     public IReadOnlyList<RoomClient> Clients => _clients;
 
-    /// <summary>Runs on every client's polling thread; null when the client is not polled.</summary>
-    public Action<RoomClient>? EachPoll { get; set; }
-
-    public void Dispose()
+    /// <summary>Stops the polling threads; the clients stay connected for the caller to poll.</summary>
+    public void StopPolling()
     {
         _running = false;
         foreach (var thread in _threads)
         {
             thread.Join(2000);
         }
+    }
+
+    public void Dispose()
+    {
+        StopPolling();
         foreach (var client in _clients)
         {
             client.Dispose();
@@ -46,7 +49,6 @@ internal sealed class ClientGroup : IDisposable
             for (var i = index; i < _clients.Count; i += _threads.Length)
             {
                 _clients[i].Poll();
-                EachPoll?.Invoke(_clients[i]);
             }
             Thread.Sleep(1);
         }

@@ -7,7 +7,7 @@ namespace VrArcade.LoadTest.Attacks;
 /// <summary>One connection sending as fast as it can: pings (answered by the server itself) or stream updates to a room.</summary>
 internal static class FloodAttack
 {
-    private const long MaxMessages = 20_000_000;
+    private const long MaxMessages = 200_000_000;
 
     public static void Pings(AttackContext context)
     {

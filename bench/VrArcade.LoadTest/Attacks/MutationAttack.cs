@@ -35,6 +35,13 @@ internal static class MutationAttack
         var sent = 0;
         while (sent < Messages && AttackContext.Before(deadline) && !raw.Disconnected)
         {
+            // Only as fast as the transport takes them, so that they reach the server rather than a local queue.
+            if (raw.Peer.GetPacketsCountInReliableQueue(ProtocolInfo.ReliableChannel, true) > 200)
+            {
+                raw.Update();
+                Thread.Sleep(1);
+                continue;
+            }
             for (var i = 0; i < 200; i++, sent++)
             {
                 var message = valid[random.Next(valid.Length)];
