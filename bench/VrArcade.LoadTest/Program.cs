@@ -12,6 +12,10 @@ namespace VrArcade.LoadTest;
 /// </summary>
 public static class Program
 {
+    private const double ConnectsPerSecond = 50;
+    private static readonly long ConnectClockStart = Stopwatch.GetTimestamp();
+    private static int _connectsStarted;
+
     public static int Main(string[] args)
     {
         if (args.Length == 0 || Array.IndexOf(args, "--help") >= 0 || Array.IndexOf(args, "-h") >= 0)
@@ -95,7 +99,7 @@ public static class Program
             workers[t].Start();
         }
 
-        var setupDeadline = Stopwatch.GetTimestamp() + 120 * Stopwatch.Frequency;
+        var setupDeadline = Stopwatch.GetTimestamp() + (long)((30 + o.Bots / ConnectsPerSecond) * Stopwatch.Frequency);
         while (Array.Exists(bots, b => !b.Ready))
         {
             if (Stopwatch.GetTimestamp() > setupDeadline)
@@ -167,7 +171,7 @@ public static class Program
                 }
                 return;
             }
-            if (started < mine.Count)
+            if (started < mine.Count && MayConnectAnother())
             {
                 mine[started++].Start();
             }
@@ -186,6 +190,27 @@ public static class Program
             if (work.TotalMilliseconds < 1)
             {
                 Thread.Sleep(1);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Bots connect at most <see cref="ConnectsPerSecond"/> a second in all: they share one address, and the server
+    /// admits only so many new connections per address and second.
+    /// </summary>
+    private static bool MayConnectAnother()
+    {
+        var elapsed = Stopwatch.GetElapsedTime(ConnectClockStart).TotalSeconds;
+        while (true)
+        {
+            var connecting = Volatile.Read(ref _connectsStarted);
+            if (connecting >= elapsed * ConnectsPerSecond + 1)
+            {
+                return false;
+            }
+            if (Interlocked.CompareExchange(ref _connectsStarted, connecting + 1, connecting) == connecting)
+            {
+                return true;
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using VrArcade.Net;
 using VrArcade.Net.Protocol;
@@ -8,6 +9,7 @@ namespace VrArcade.LoadTest.Attacks;
 internal static class MutationAttack
 {
     private const int Messages = 300_000;
+    private const int MessagesPerSecond = 20_000;
 
     public static void Run(AttackContext context)
     {
@@ -32,11 +34,12 @@ internal static class MutationAttack
         var random = new Random(99);
         var buffer = new byte[1200];
         var deadline = context.Deadline();
+        var started = Stopwatch.GetTimestamp();
         var sent = 0;
         while (sent < Messages && AttackContext.Before(deadline) && !raw.Disconnected)
         {
-            // Only as fast as the transport takes them, so that they reach the server rather than a local queue.
-            if (raw.Peer.GetPacketsCountInReliableQueue(ProtocolInfo.ReliableChannel, true) > 200)
+            // At a pace the transport can carry, so that they reach the server rather than pile up in a local queue.
+            if (sent > Stopwatch.GetElapsedTime(started).TotalSeconds * MessagesPerSecond)
             {
                 raw.Update();
                 Thread.Sleep(1);
