@@ -3,13 +3,15 @@ using System.Globalization;
 using Raylib_cs;
 using VrArcade.Bench.Render;
 using VrArcade.Desktop.Rendering;
+using VrArcade.Desktop.WorldUi;
 using VrArcade.Engine.Hosting;
 using Camera = VrArcade.Engine.Rendering.Camera;
 
-// Usage: VrArcade.Bench.Render [smoke|load|empty|showcase] [frames] [picture.png] [font.ttf]
+// Usage: VrArcade.Bench.Render [smoke|load|empty|showcase|game] [frames] [picture.png] [font.ttf]
 // smoke renders a small scene to a picture to look at; load times 500 lit cubes and ten canvases;
 // empty times a frame with nothing in it (the cost of clearing and presenting); showcase draws the
-// game's own targets: a cube bursting, a cube cut in two and a walls target.
+// game's own targets: a cube bursting, a cube cut in two and a walls target; game times the real
+// game scene played by the autoplay bot, 20 s into the game.
 string mode = args.Length > 0 ? args[0] : "load";
 int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : mode is "smoke" or "showcase" ? 5 : 600;
 string picture = args.Length > 2 ? args[2] : mode + ".png";
@@ -20,14 +22,15 @@ const float FrameSeconds = 1f / 90f;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(Width, Height, "VrArcade renderer bench");
 using var host = new GameHost();
-Camera camera = mode switch
+FullGame? game = mode == "game" ? FullGame.Start(host, 20f, FrameSeconds) : null;
+Camera camera = game?.Camera ?? mode switch
 {
     "smoke" => TestScenes.Smoke(host),
     "empty" => TestScenes.Empty(host),
     "showcase" => Showcase.Build(host),
     _ => TestScenes.Load(host),
 };
-var renderer = new SceneRenderer(host, fontPath: args.Length > 3 ? args[3] : null);
+var renderer = new SceneRenderer(host, fontPath: args.Length > 3 ? args[3] : SystemFont.Find());
 
 int warmup = Math.Min(60, frames / 4);
 var simulation = new double[frames];
@@ -37,11 +40,18 @@ long allocated = 0;
 for (int frame = 0; frame < frames; frame++)
 {
     long t0 = Stopwatch.GetTimestamp();
-    host.Step(FrameSeconds);
+    if (game is not null)
+    {
+        game.Step(FrameSeconds);
+    }
+    else
+    {
+        host.Step(FrameSeconds);
+    }
     long t1 = Stopwatch.GetTimestamp();
     Raylib.BeginDrawing();
     long before = GC.GetAllocatedBytesForCurrentThread();
-    renderer.Render(camera, Width, Height);
+    renderer.Render(game?.Camera ?? camera, Width, Height);
     long after = GC.GetAllocatedBytesForCurrentThread();
     submit[frame] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
     if (frame == frames - 1)

@@ -137,8 +137,7 @@ internal static class TestScenes
         bar.FillAmount = Vectors.Clamp01(progress);
 
         UiButton start = Element<UiButton>(host, root, "Start", -180f, -180f, 300f, 90f);
-        start.Color = new Color(0.3f, 0.45f, 0.9f);
-        start.HoverColor = new Color(0.45f, 0.65f, 1f);
+        start.Color = new Color(0.16f, 0.38f, 0.82f);
         TextLabel startText = Element<TextLabel>(host, start.SceneObject, "Label", 0f, 0f, 300f, 90f);
         startText.Text = "START";
         startText.FontSize = 48f;

@@ -15,7 +15,11 @@ internal sealed class ProgramRun
 
     /// <param name="dataFolder">Stands in for the user's data folder (profiles, settings, logs).</param>
     /// <param name="onScreen">Run under a virtual X screen of 1280x720 (or the display there is).</param>
-    public static ProgramRun Start(string dataFolder, bool onScreen, params string[] args)
+    public static ProgramRun Start(string dataFolder, bool onScreen, params string[] args) =>
+        Start(dataFolder, onScreen, new Dictionary<string, string?>(), args);
+
+    /// <param name="environment">Variables to set for the program (null removes one).</param>
+    public static ProgramRun Start(string dataFolder, bool onScreen, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         string program = Path.Combine(AppContext.BaseDirectory, "VrArcade.dll");
@@ -39,6 +43,17 @@ internal sealed class ProgramRun
             start.ArgumentList.Add(a);
         }
         start.Environment["XDG_DATA_HOME"] = dataFolder;
+        foreach ((string name, string? value) in environment)
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
 
         using Process process = Process.Start(start)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();

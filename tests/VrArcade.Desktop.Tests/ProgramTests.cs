@@ -27,16 +27,22 @@ public class ProgramTests
     }
 
     [Fact]
-    public void The_autoplay_bot_presses_start_and_scores_in_a_whole_game()
+    public void The_autoplay_bot_presses_start_and_scores_in_a_whole_game_without_touching_the_players_scores()
     {
         using var data = new TempFolder();
+        string profiles = Path.Combine(data.Path, "VrArcade", "profiles");
+        Directory.CreateDirectory(profiles);
+        string scores = Path.Combine(profiles, "default.json");
+        const string stored = "{\"Ints\": {\"HighScore\": 1, \"CurrentScore\": 1}}";
+        File.WriteAllText(scores, stored);
         ProgramRun run = ProgramRun.Start(data.Path, onScreen: false, "--headless", "--scene", "StartScene", "--autoplay", "--seconds", "110");
 
         Assert.True(run.ExitCode == 0, run.Error);
         Assert.Contains("Game Over", run.Output);
         System.Text.RegularExpressions.Match score = System.Text.RegularExpressions.Regex.Match(run.Output, @"(?m)^final score: (-?\d+)\r?$");
         Assert.True(score.Success, run.Output);
-        Assert.True(int.Parse(score.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, score.Value);
+        Assert.True(int.Parse(score.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 1, score.Value);
+        Assert.Equal(stored, File.ReadAllText(scores));
     }
 
     [Theory]
@@ -49,5 +55,79 @@ public class ProgramTests
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(expected, run.Error);
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_one_is_needed_and_exits_1()
+    {
+        using var data = new TempFolder();
+        ProgramRun run = ProgramRun.Start(data.Path, onScreen: false, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--scene", "StartScene");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("a display is needed", run.Error);
+        Assert.Contains("--headless", run.Error);
+    }
+
+    [Fact]
+    public void A_second_game_on_a_profile_in_use_says_so_and_names_another_profile()
+    {
+        using var data = new TempFolder();
+        string profiles = Path.Combine(data.Path, "VrArcade", "profiles");
+        Directory.CreateDirectory(profiles);
+        // The first game holds its profile's lock while it plays.
+        using (new FileStream(Path.Combine(profiles, "default.lock"), FileMode.Create, FileAccess.ReadWrite, FileShare.None))
+        {
+            ProgramRun second = ProgramRun.Start(data.Path, onScreen: false, "--headless", "--scene", "GameScene", "--seconds", "1");
+
+            Assert.Equal(1, second.ExitCode);
+            Assert.Contains("in use by another game", second.Error);
+            Assert.Contains("--profile second", second.Error);
+            Assert.False(File.Exists(Path.Combine(profiles, "default.json")));
+        }
+        ProgramRun after = ProgramRun.Start(data.Path, onScreen: false, "--headless", "--scene", "GameScene", "--seconds", "1");
+        Assert.True(after.ExitCode == 0, after.Error);
+    }
+
+    [Fact]
+    public void A_profile_folder_that_cannot_be_written_leaves_the_game_playing()
+    {
+        using var data = new TempFolder();
+        // A file where the profiles folder should be: nothing can be created there.
+        Directory.CreateDirectory(Path.Combine(data.Path, "VrArcade"));
+        File.WriteAllText(Path.Combine(data.Path, "VrArcade", "profiles"), "");
+        ProgramRun run = ProgramRun.Start(data.Path, onScreen: false, "--headless", "--scene", "GameScene", "--seconds", "100");
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Contains("Game Over", run.Output);
+        Assert.Contains("cannot be written", run.Output);
+    }
+
+    [Fact]
+    public void A_wrong_settings_entry_is_named_on_the_console_of_a_window_run()
+    {
+        using var data = new TempFolder();
+        string profiles = Path.Combine(data.Path, "VrArcade", "profiles");
+        Directory.CreateDirectory(profiles);
+        File.WriteAllText(Path.Combine(profiles, "default.settings.json"), "{\"Keys\": {\"Pause\": \"Esc\", \"Help\": 999}}");
+        string picture = Path.Combine(data.Path, "shot.png");
+        ProgramRun run = ProgramRun.Start(data.Path, onScreen: true, "--scene", "StartScene", "--screenshot", picture, "--frames", "2");
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Contains("\"Keys.Pause\"", run.Error);
+        Assert.Contains("\"Keys.Help\"", run.Error);
+        Assert.Contains("\"Keys.Pause\"", File.ReadAllText(Path.Combine(profiles, "default.log")));
+    }
+
+    [Fact]
+    public void Without_a_sound_card_a_window_run_says_in_one_line_that_it_runs_silent()
+    {
+        using var data = new TempFolder();
+        ProgramRun run = ProgramRun.Start(data.Path, onScreen: true, "--scene", "StartScene", "--screenshot", Path.Combine(data.Path, "shot.png"), "--frames", "2");
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.DoesNotContain("ALSA", run.Error);
+        Assert.DoesNotContain("AUDIO", run.Error);
+        string[] lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(lines.Length <= 1, run.Error);
     }
 }

@@ -31,9 +31,9 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         _effectsVolume = settings.EffectsVolume;
     }
 
-    public void Play(AudioSource source)
+    public void Play(AudioSource source, double startSeconds)
     {
-        _clock.Play(source);
+        _clock.Play(source, startSeconds);
         AudioClip? clip = source.Clip;
         if (clip?.FilePath is null || _unplayable.Contains(clip))
         {
@@ -52,9 +52,14 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         {
             Raylib.StopMusicStream(voice.Music);
             Raylib.PlayMusicStream(voice.Music);
+            if (startSeconds > 0)
+            {
+                Raylib.SeekMusicStream(voice.Music, (float)startSeconds);
+            }
         }
-        else
+        else if (startSeconds == 0)
         {
+            // A sound cannot start midway; the rest of a short effect stays silent, its clock runs on.
             Raylib.StopSound(voice.Sound);
             Raylib.PlaySound(voice.Sound);
         }

@@ -8,6 +8,9 @@ public static class DesktopContent
 {
     public const string DemoScene = "DesktopDemo";
 
+    /// <summary>The scene a player starts in: the game's name and its menu.</summary>
+    public const string FrontRoom = "FrontRoom";
+
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
 
     /// <exception cref="SceneFileException">A content file is missing or wrong.</exception>

@@ -5,7 +5,7 @@ public sealed record LaunchOptions
 {
     public const string DefaultProfile = "default";
 
-    /// <summary>Scene to open by name; null opens catalogue index 0.</summary>
+    /// <summary>Scene to open by name; null opens the front room.</summary>
     public string? Scene { get; init; }
 
     public string Profile { get; init; } = DefaultProfile;

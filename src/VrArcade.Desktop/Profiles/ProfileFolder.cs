@@ -25,6 +25,9 @@ public sealed class ProfileFolder
 
     public string LogPath => Path.Combine(Root, Name + ".log");
 
+    /// <summary>Held open by the game playing on the profile.</summary>
+    public string LockPath => Path.Combine(Root, Name + ".lock");
+
     /// <summary>
     /// A profile name is a plain word (letters, digits, '-' and '_', at most 32), so it can never
     /// name a file outside the profiles folder.

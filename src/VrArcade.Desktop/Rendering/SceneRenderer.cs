@@ -11,7 +11,8 @@ using RlMaterial = Raylib_cs.Material;
 namespace VrArcade.Desktop.Rendering;
 
 /// <summary>
-/// Draws what a camera of the host sees: meshes with their materials under one directional light,
+/// Draws what a camera of the host sees: the scene's sky, meshes with their materials under one
+/// directional light with its shadows and the scene's fog, halos around glowing objects,
 /// world-space canvases, then lines. Create it after the window opens; call <see cref="Render"/>
 /// between BeginDrawing and EndDrawing on the window's thread. Reuses its buffers: a steady frame allocates nothing.
 /// </summary>
@@ -23,55 +24,101 @@ public sealed class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly TextureCache _textures;
     private readonly LitShader _litShader;
+    private readonly LitShader _unlitShader;
     private readonly CanvasRenderer _canvases;
     private readonly LineDrawer _lines;
+    private readonly SkyDrawer _sky = new();
+    private readonly GlowDrawer _glow = new();
+    private readonly ShadowMap? _shadowMap;
+    private readonly Atmosphere _defaultAtmosphere = new();
     private readonly List<MeshRenderer> _transparent = new();
     private readonly Texture2D _white;
     private readonly MeshBatch _litBatch;
     private readonly MeshBatch _unlitBatch;
+    private readonly MeshBatch? _shadowBatch;
     private RlMaterial _lit;
     private RlMaterial _unlit;
 
     /// <param name="host">The host whose scene is drawn.</param>
     /// <param name="assetsFolder">Folder of texture images named by materials and sprites (null: none).</param>
     /// <param name="fontPath">A TTF file for world-space text (null or missing: raylib's built-in font).</param>
-    public SceneRenderer(GameHost host, string? assetsFolder = null, string? fontPath = null)
+    public unsafe SceneRenderer(GameHost host, string? assetsFolder = null, string? fontPath = null)
     {
         _host = host;
         _textures = new TextureCache(assetsFolder, host.Log);
-        _litShader = new LitShader();
+        _litShader = new LitShader(unlit: false);
+        _unlitShader = new LitShader(unlit: true);
         _lit = Raylib.LoadMaterialDefault();
         _lit.Shader = _litShader.Shader;
         _unlit = Raylib.LoadMaterialDefault();
+        _unlit.Shader = _unlitShader.Shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _litBatch = new MeshBatch(_lit, _white);
         _unlitBatch = new MeshBatch(_unlit, _white);
+        _shadowMap = ShadowMap.TryCreate();
+        if (_shadowMap is null)
+        {
+            host.Log.Warning("The graphics driver gives no depth texture: the world is drawn without shadows.");
+        }
+        else
+        {
+            _shadowBatch = new MeshBatch(_shadowMap.DepthMaterial, _white);
+            _lit.Maps[LitShader.ShadowMapSlot].Texture = _shadowMap.Texture;
+        }
         _canvases = new CanvasRenderer(host, _textures, fontPath);
         _lines = new LineDrawer(host);
     }
 
-    /// <summary>Clears to the camera's background and draws the scene from <paramref name="camera"/> into a target of that size.</summary>
+    /// <summary>The font of world text, for screen text in the same face.</summary>
+    internal UiFont Font => _canvases.Font;
+
+    /// <summary>Draws the sky and the scene from <paramref name="camera"/> into a target of that size.</summary>
     public void Render(Camera camera, int width, int height)
     {
-        Raylib.ClearBackground(GlSpace.ToRaylib(camera.Background));
+        Atmosphere atmosphere = FindAtmosphere();
+        DirectionalLight? light = FindLight();
         Vector3 eye = camera.Transform.Position;
         Quaternion look = camera.Transform.Rotation;
         float aspect = height > 0 ? (float)width / height : 1f;
+        bool shadows = _shadowMap is not null && light is not null && atmosphere.ShadowReach > 0f;
+        if (shadows)
+        {
+            RenderShadowMap(camera, light!, atmosphere.ShadowReach);
+        }
 
+        EngineColor fog = atmosphere.EffectiveFog;
+        Raylib.ClearBackground(GlSpace.ToRaylib(fog));
         Raylib.BeginMode3D(PlaceholderCamera);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlSpace.Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip)));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(GlSpace.View(eye, look)));
-        SetLight();
+        Vector3 glEye = GlSpace.ToGl(eye);
+        Vector3 glSun = light is null ? GlSpace.ToGl(-Axes.Up) : GlSpace.ToGl(Vector3.Normalize(light.Transform.Forward));
+        EngineColor sunGlow = light is null ? EngineColor.Black : light.Color;
+        _sky.Draw(SkyLook.Of(atmosphere, sunGlow), glSun, glEye, camera.FarClip);
+        SetLight(light, glSun);
+        Vector3 fogRgb = Rgb(fog);
+        float fogEnd = MathF.Min(atmosphere.FogEnd, camera.FarClip * 0.8f);
+        _litShader.SetView(glEye, fogRgb, atmosphere.FogStart, fogEnd);
+        _unlitShader.SetView(glEye, fogRgb, atmosphere.FogStart, fogEnd);
+        if (shadows)
+        {
+            _litShader.SetShadow(_shadowMap!.LightMatrix, 1f / ShadowMap.Size, Vectors.Clamp01(atmosphere.ShadowStrength), _shadowMap.TexelMetres * 1.5f);
+        }
+        else
+        {
+            _litShader.SetShadow(Matrix4x4.Identity, 0f, 0f, 0f);
+        }
 
-        DrawMeshes(camera, transparentPass: false);
+        DrawMeshes(camera, Pass.Opaque);
         _litBatch.Flush();
         _unlitBatch.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        DrawMeshes(camera, transparentPass: true);
+        DrawMeshes(camera, Pass.Transparent);
         Rlgl.DisableBackfaceCulling();
+        _glow.Draw(GlSpace.ToGl(Vector3.Transform(Vector3.UnitX, look)), GlSpace.ToGl(Vector3.Transform(Axes.Up, look)));
         _canvases.Draw(camera);
-        _lines.Draw(camera, GlSpace.ToGl(eye));
+        _lines.Draw(camera, glEye);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -80,26 +127,59 @@ public sealed class SceneRenderer : IDisposable
         _meshes.EndFrame();
     }
 
-    private void SetLight()
+    private void RenderShadowMap(Camera camera, DirectionalLight light, float reach)
+    {
+        // Centred a little ahead of the eye on the floor, where the player looks and plays.
+        Vector3 forward = camera.Transform.Forward;
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        Vector3 focus = new Vector3(camera.Transform.Position.X, 0f, camera.Transform.Position.Z) + flat * reach * 0.5f;
+        _shadowMap!.Begin(light.Transform.Rotation, focus, reach);
+        DrawMeshes(camera, Pass.Shadow);
+        _shadowBatch!.Flush();
+        _shadowMap.End();
+    }
+
+    private Atmosphere FindAtmosphere()
+    {
+        IReadOnlyList<Atmosphere> found = _host.ComponentsOfKind<Atmosphere>();
+        for (int i = 0; i < found.Count; i++)
+        {
+            if (found[i].IsActiveAndEnabled)
+            {
+                return found[i];
+            }
+        }
+        return _defaultAtmosphere;
+    }
+
+    private DirectionalLight? FindLight()
     {
         IReadOnlyList<DirectionalLight> lights = _host.ComponentsOfKind<DirectionalLight>();
         for (int i = 0; i < lights.Count; i++)
         {
-            DirectionalLight light = lights[i];
-            if (light.IsActiveAndEnabled)
+            if (lights[i].IsActiveAndEnabled)
             {
-                Vector3 direction = GlSpace.ToGl(Vector3.Normalize(light.Transform.Forward));
-                _litShader.SetLight(direction, Rgb(light.Color) * light.Intensity, Rgb(light.Ambient));
-                return;
+                return lights[i];
             }
         }
-        // Without a light, lit surfaces show their plain colour.
-        _litShader.SetLight(-Axes.Up, Vector3.Zero, Vector3.One);
+        return null;
     }
 
-    private void DrawMeshes(Camera camera, bool transparentPass)
+    private void SetLight(DirectionalLight? light, Vector3 glDirection)
     {
-        IReadOnlyList<MeshRenderer> renderers = transparentPass ? _transparent : _host.ComponentsOfKind<MeshRenderer>();
+        if (light is null)
+        {
+            // Without a light, lit surfaces show their plain colour.
+            _litShader.SetLight(glDirection, Vector3.Zero, Vector3.One);
+            return;
+        }
+        _litShader.SetLight(glDirection, Rgb(light.Color) * light.Intensity, Rgb(light.Ambient));
+    }
+
+    private void DrawMeshes(Camera camera, Pass pass)
+    {
+        IReadOnlyList<MeshRenderer> renderers = pass == Pass.Transparent ? _transparent : _host.ComponentsOfKind<MeshRenderer>();
         for (int r = 0; r < renderers.Count; r++)
         {
             MeshRenderer renderer = renderers[r];
@@ -116,17 +196,30 @@ public sealed class SceneRenderer : IDisposable
             {
                 Engine.Rendering.Material? material = renderer.MaterialFor(i);
                 bool transparent = material is not null && material.Color.A < 1f;
-                if (transparent != transparentPass)
-                {
-                    deferred |= transparent;
-                    continue;
-                }
                 Raylib_cs.Mesh part = parts[i];
                 if (part.VertexCount == 0)
                 {
                     continue;
                 }
-                if (!transparentPass && material?.Texture is null && MeshBatch.Accepts(part))
+                if (pass == Pass.Shadow)
+                {
+                    if (!transparent && material is not { Unlit: true })
+                    {
+                        DrawCaster(part, model);
+                    }
+                    continue;
+                }
+                if (transparent != (pass == Pass.Transparent))
+                {
+                    deferred |= transparent;
+                    continue;
+                }
+                if (pass == Pass.Opaque && material is { Glow: > 0f })
+                {
+                    AddHalo(renderer, material);
+                }
+                bool plain = material is null || (material.Texture is null && material.Emission <= 0f && material.Grid <= 0f);
+                if (pass == Pass.Opaque && plain && MeshBatch.Accepts(part))
                 {
                     if (!haveNormalModel)
                     {
@@ -149,9 +242,32 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    private void DrawCaster(Raylib_cs.Mesh part, in Matrix4x4 model)
+    {
+        if (MeshBatch.Accepts(part))
+        {
+            _shadowBatch!.Add(part, model, Matrix4x4.Identity, Raylib_cs.Color.White);
+        }
+        else
+        {
+            Raylib.DrawMesh(part, _shadowMap!.DepthMaterial, Matrix4x4.Transpose(model));
+        }
+    }
+
+    private void AddHalo(MeshRenderer renderer, Engine.Rendering.Material material)
+    {
+        Matrix4x4 m = renderer.Transform.LocalToWorld;
+        float size = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        EngineColor c = material.Color;
+        float strength = Vectors.Clamp01(0.25f + material.Emission * 0.35f);
+        _glow.Add(GlSpace.ToGl(m.Translation), size * material.Glow, GlSpace.ToRaylib(new EngineColor(c.R, c.G, c.B, strength)));
+    }
+
     private unsafe void DrawPart(Raylib_cs.Mesh part, Engine.Rendering.Material? material, Matrix4x4 model)
     {
-        ref RlMaterial target = ref material is { Unlit: true } ? ref _unlit : ref _lit;
+        bool unlit = material is { Unlit: true };
+        ref RlMaterial target = ref unlit ? ref _unlit : ref _lit;
+        LitShader shader = unlit ? _unlitShader : _litShader;
         Texture2D texture = _white;
         if (material?.Texture is { } name && _textures.Get(name) is { } loaded)
         {
@@ -159,7 +275,14 @@ public sealed class SceneRenderer : IDisposable
         }
         target.Maps[(int)MaterialMapIndex.Albedo].Color = GlSpace.ToRaylib(material?.Color ?? EngineColor.White);
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        if (material is not null)
+        {
+            EngineColor g = material.GridColor;
+            shader.SetSurface(material.Emission, material.Grid, new Vector4(g.R, g.G, g.B, g.A));
+        }
         Raylib.DrawMesh(part, target, model);
+        // Batches drawn later are plain surfaces.
+        shader.SetPlainSurface();
     }
 
     private static Vector3 Rgb(EngineColor color) => new(color.R, color.G, color.B);
@@ -171,9 +294,21 @@ public sealed class SceneRenderer : IDisposable
         _canvases.Dispose();
         _litBatch.Dispose();
         _unlitBatch.Dispose();
+        _shadowBatch?.Dispose();
+        _sky.Dispose();
+        _glow.Dispose();
+        _shadowMap?.Dispose();
         // The materials' shader and textures belong to the caches above; only their map arrays are theirs.
         Raylib.MemFree(_lit.Maps);
         Raylib.MemFree(_unlit.Maps);
         _litShader.Dispose();
+        _unlitShader.Dispose();
+    }
+
+    private enum Pass
+    {
+        Shadow,
+        Opaque,
+        Transparent,
     }
 }

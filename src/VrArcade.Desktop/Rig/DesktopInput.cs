@@ -5,16 +5,16 @@ namespace VrArcade.Desktop.Rig;
 
 /// <summary>
 /// The mouse and keyboard as one frame saw them. The window fills it from raylib; tests fill it by
-/// hand. <see cref="NextFrame"/> starts a frame: the previous states are kept for went-down checks.
+/// hand. <see cref="NextFrame"/> starts a frame: the previous states are kept for went-down checks,
+/// and presses reported between frames (<see cref="Press(Key)"/>) count even when the key is up
+/// again by the time the frame reads it.
 /// </summary>
 public sealed class DesktopInput
 {
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private const int ButtonCount = 3;
-    private readonly bool[] _keys = new bool[KeyCount];
-    private readonly bool[] _previousKeys = new bool[KeyCount];
-    private readonly bool[] _buttons = new bool[ButtonCount];
-    private readonly bool[] _previousButtons = new bool[ButtonCount];
+    private readonly Switches _keys = new(KeyCount);
+    private readonly Switches _buttons = new(ButtonCount);
 
     public Vector2 MousePosition { get; set; }
 
@@ -29,37 +29,51 @@ public sealed class DesktopInput
 
     public void NextFrame()
     {
-        Array.Copy(_keys, _previousKeys, KeyCount);
-        Array.Copy(_buttons, _previousButtons, ButtonCount);
+        _keys.NextFrame();
+        _buttons.NextFrame();
         MouseDelta = Vector2.Zero;
         Wheel = 0f;
         TypedText = "";
     }
 
-    public void SetKey(Key key, bool down) => _keys[(int)key] = down;
+    /// <summary>The key's state as the frame reads it.</summary>
+    public void SetKey(Key key, bool down) => _keys.Set((int)key, down);
 
-    public void SetButton(MouseButton button, bool down) => _buttons[(int)button] = down;
+    public void SetButton(MouseButton button, bool down) => _buttons.Set((int)button, down);
 
-    public bool IsDown(Key key) => _keys[(int)key];
+    /// <summary>The key was pressed since the previous frame, whether or not it is still down.</summary>
+    public void Press(Key key) => _keys.Press((int)key);
 
-    public bool WentDown(Key key) => _keys[(int)key] && !_previousKeys[(int)key];
+    public void Press(MouseButton button) => _buttons.Press((int)button);
 
-    public bool IsDown(MouseButton button) => _buttons[(int)button];
+    public bool IsDown(Key key) => _keys.IsDown((int)key);
 
-    public bool WentDown(MouseButton button) => _buttons[(int)button] && !_previousButtons[(int)button];
+    public bool WentDown(Key key) => _keys.WentDown((int)key);
 
-    public bool WentUp(MouseButton button) => !_buttons[(int)button] && _previousButtons[(int)button];
+    public bool IsDown(MouseButton button) => _buttons.IsDown((int)button);
 
-    /// <summary>Hands the frame to the engine: every key, the pointer (left button is pointer button 0) and typed text.</summary>
+    public bool WentDown(MouseButton button) => _buttons.WentDown((int)button);
+
+    public bool WentUp(MouseButton button) => _buttons.WentUp((int)button);
+
+    /// <summary>Hands the frame to the engine: every key, the pointer (left button is pointer button 0) and typed text. A tap within the frame reaches it as a press and a release.</summary>
     public void FeedEngine(InputState engine)
     {
         for (int i = 1; i < KeyCount; i++)
         {
-            engine.SetKey((Key)i, _keys[i]);
+            if (_keys.WentDown(i))
+            {
+                engine.SetKey((Key)i, true);
+            }
+            engine.SetKey((Key)i, _keys.IsDown(i));
         }
         for (int i = 0; i < ButtonCount; i++)
         {
-            engine.SetPointer(i, _buttons[i]);
+            if (_buttons.WentDown(i))
+            {
+                engine.SetPointer(i, true);
+            }
+            engine.SetPointer(i, _buttons.IsDown(i));
         }
         engine.PointerPosition = MousePosition;
         if (TypedText.Length > 0)
@@ -68,13 +82,65 @@ public sealed class DesktopInput
         }
     }
 
-    /// <summary>Lets go of everything (focus lost, pause): no key stays held across it.</summary>
+    /// <summary>
+    /// Lets go of everything (focus lost, pause opened or closed): a key held now reads as up, and
+    /// as a new press only once it has been released and pressed again.
+    /// </summary>
     public void ReleaseAll()
     {
-        Array.Clear(_keys);
-        Array.Clear(_buttons);
+        _keys.ReleaseHeld();
+        _buttons.ReleaseHeld();
         MouseDelta = Vector2.Zero;
         Wheel = 0f;
         TypedText = "";
+    }
+
+    /// <summary>One set of keys or buttons: the state now and at the previous frame, presses between frames, and the ones held over a release.</summary>
+    private sealed class Switches(int count)
+    {
+        private readonly bool[] _down = new bool[count];
+        private readonly bool[] _previous = new bool[count];
+        private readonly bool[] _pressed = new bool[count];
+        private readonly bool[] _heldOver = new bool[count];
+
+        public void NextFrame()
+        {
+            for (int i = 0; i < count; i++)
+            {
+                _previous[i] = IsDown(i);
+            }
+            Array.Clear(_pressed);
+        }
+
+        public void Set(int i, bool down)
+        {
+            _down[i] = down;
+            if (!down)
+            {
+                _heldOver[i] = false;
+            }
+        }
+
+        public void Press(int i)
+        {
+            _pressed[i] = true;
+            _heldOver[i] = false;
+        }
+
+        public bool IsDown(int i) => _down[i] && !_heldOver[i];
+
+        public bool WentDown(int i) => _pressed[i] || (IsDown(i) && !_previous[i]);
+
+        public bool WentUp(int i) => !IsDown(i) && _previous[i];
+
+        public void ReleaseHeld()
+        {
+            for (int i = 0; i < count; i++)
+            {
+                _heldOver[i] = _down[i];
+                _previous[i] = false;
+            }
+            Array.Clear(_pressed);
+        }
     }
 }

@@ -20,6 +20,22 @@ public sealed class DesktopSettings
 
     public KeyBindings Keys { get; set; } = new();
 
+    /// <summary>The file as it was read, for the entries this version does not know.</summary>
+    internal System.Text.Json.Nodes.JsonObject? Original { get; set; }
+
+    /// <summary>Entries of the file that were refused at load, written back unless the player changes them.</summary>
+    internal List<RefusedEntry> Refused { get; } = new();
+
+    /// <summary>The file could not be read nor moved aside: never write over it.</summary>
+    internal bool Unsaved { get; set; }
+
+    /// <summary>A save has failed and been reported; the next failures stay quiet.</summary>
+    internal bool SaveFailed { get; set; }
+
+    /// <param name="Name">"Pause" in the keys table is "Keys.Pause".</param>
+    /// <param name="Fallback">The default used instead, as JSON.</param>
+    internal sealed record RefusedEntry(string Name, System.Text.Json.Nodes.JsonNode Value, string Fallback);
+
     /// <summary>Brings values a hand-edited file may have broken back into range.</summary>
     public void Clamp()
     {

@@ -1,46 +1,191 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using VrArcade.Engine.Diagnostics;
+using VrArcade.Engine.Input;
+using VrArcade.Engine.Persistence;
 
 namespace VrArcade.Desktop.Settings;
 
-/// <summary>Reads and writes <see cref="DesktopSettings"/> as JSON. A file that cannot be read gives the defaults and a warning, never a crash.</summary>
+/// <summary>
+/// Reads and writes <see cref="DesktopSettings"/> as JSON, entry by entry: a wrong value costs that
+/// entry only (its default, a warning naming it) and is written back as it was, so a typo is
+/// never lost. A file that cannot be read at all is moved aside and the defaults are used; when it
+/// cannot even be moved, the settings are not saved over it.
+/// </summary>
 public static class SettingsFile
 {
+    private static readonly JsonSerializerOptions Options = SettingsJson.Default.Options;
+
     public static DesktopSettings Load(string path, GameLog log)
     {
-        if (!File.Exists(path))
+        var settings = new DesktopSettings();
+        JsonObject? root;
+        try
         {
-            return new DesktopSettings();
+            if (!File.Exists(path))
+            {
+                return settings;
+            }
+            root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
+            if (root is null)
+            {
+                throw new JsonException("the file holds no settings object");
+            }
+        }
+        catch (JsonException e)
+        {
+            MoveAside(path, settings, log, e.Message);
+            return settings;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Settings file {path} could not be read ({e.Message}); using the defaults and leaving the file as it is.");
+            settings.Unsaved = true;
+            return settings;
+        }
+        settings.Original = root;
+        ReadEntries(root, settings, SettingsJson.Default.DesktopSettings.Properties, "", settings, log, path);
+        if (root[nameof(DesktopSettings.Keys)] is JsonObject keys)
+        {
+            ReadEntries(keys, settings.Keys, SettingsJson.Default.KeyBindings.Properties, nameof(DesktopSettings.Keys) + ".", settings, log, path);
+        }
+        else if (root[nameof(DesktopSettings.Keys)] is JsonNode wrong)
+        {
+            Reject(settings, log, path, nameof(DesktopSettings.Keys), wrong, "not a table of keys");
+        }
+        settings.Clamp();
+        return settings;
+    }
+
+    /// <summary>
+    /// Writes through a temporary file and a rename, so a crash never leaves half a file. Entries
+    /// that were refused at load and not changed since go back as they were. An I/O fault is a
+    /// warning (the settings stay in memory); false when nothing was written.
+    /// </summary>
+    public static bool Save(string path, DesktopSettings settings, GameLog log)
+    {
+        if (settings.Unsaved)
+        {
+            return false;
+        }
+        JsonObject written = JsonSerializer.SerializeToNode(settings, SettingsJson.Default.DesktopSettings)!.AsObject();
+        foreach (DesktopSettings.RefusedEntry refused in settings.Refused)
+        {
+            JsonObject table = refused.Name.StartsWith(nameof(DesktopSettings.Keys) + ".", StringComparison.Ordinal)
+                ? (JsonObject)written[nameof(DesktopSettings.Keys)]!
+                : written;
+            string name = refused.Name[(refused.Name.LastIndexOf('.') + 1)..];
+            if (table == written && name == nameof(DesktopSettings.Keys))
+            {
+                continue;
+            }
+            if (table[name]?.ToJsonString() == refused.Fallback)
+            {
+                table[name] = refused.Value.DeepClone();
+            }
+        }
+        // Entries this version does not know (a newer version's, a typo in a name) stay too.
+        if (settings.Original is { } original)
+        {
+            foreach (KeyValuePair<string, JsonNode?> pair in original)
+            {
+                if (!written.ContainsKey(pair.Key))
+                {
+                    written[pair.Key] = pair.Value?.DeepClone();
+                }
+            }
         }
         try
         {
-            using FileStream stream = File.OpenRead(path);
-            DesktopSettings settings = JsonSerializer.Deserialize(stream, SettingsJson.Default.DesktopSettings) ?? new DesktopSettings();
-            settings.Clamp();
-            return settings;
+            AtomicFile.Write(path, stream =>
+            {
+                using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                written.WriteTo(writer);
+            });
+            return true;
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Settings file {path} could not be read ({e.Message}); using the defaults.");
-            return new DesktopSettings();
+            if (!settings.SaveFailed)
+            {
+                log.Warning($"Settings file {path} could not be written ({e.Message}); the settings stay as they are for this run.");
+                settings.SaveFailed = true;
+            }
+            return false;
         }
     }
 
-    /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a file.</summary>
-    public static void Save(string path, DesktopSettings settings)
+    private static void ReadEntries(JsonObject table, object target, IList<JsonPropertyInfo> properties, string prefix, DesktopSettings settings, GameLog log, string path)
     {
-        string? folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder))
+        foreach (KeyValuePair<string, JsonNode?> pair in table)
         {
-            Directory.CreateDirectory(folder);
+            JsonPropertyInfo? property = Find(properties, pair.Key);
+            if (property is null)
+            {
+                log.Warning($"Settings file {path}: unknown entry \"{prefix}{pair.Key}\" is ignored.");
+                continue;
+            }
+            if (property.PropertyType == typeof(KeyBindings))
+            {
+                continue;
+            }
+            string name = prefix + pair.Key;
+            object? value;
+            try
+            {
+                value = pair.Value?.Deserialize(property.PropertyType, Options);
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+            {
+                Reject(settings, log, path, name, pair.Value, "not a value of its kind", property.Get!(target));
+                continue;
+            }
+            if (value is null || (value is Key key && (key == Key.None || !Enum.IsDefined(key))))
+            {
+                Reject(settings, log, path, name, pair.Value, value is Key ? "not a key" : "empty", property.Get!(target));
+                continue;
+            }
+            property.Set!(target, value);
         }
-        string temporary = path + ".tmp";
-        using (FileStream stream = File.Create(temporary))
+    }
+
+    private static JsonPropertyInfo? Find(IList<JsonPropertyInfo> properties, string name)
+    {
+        foreach (JsonPropertyInfo property in properties)
         {
-            JsonSerializer.Serialize(stream, settings, SettingsJson.Default.DesktopSettings);
+            if (property.Name == name)
+            {
+                return property;
+            }
         }
-        File.Move(temporary, path, overwrite: true);
+        return null;
+    }
+
+    private static void Reject(DesktopSettings settings, GameLog log, string path, string name, JsonNode? value, string why, object? fallback = null)
+    {
+        string shown = value?.ToJsonString() ?? "null";
+        string fallbackJson = fallback is null ? "null" : JsonSerializer.Serialize(fallback, fallback.GetType(), Options);
+        log.Warning($"Settings file {path}: \"{name}\": {shown} is {why}; using the default {fallbackJson}.");
+        if (value is not null)
+        {
+            settings.Refused.Add(new DesktopSettings.RefusedEntry(name, value.DeepClone(), fallbackJson));
+        }
+    }
+
+    private static void MoveAside(string path, DesktopSettings settings, GameLog log, string why)
+    {
+        try
+        {
+            string aside = AtomicFile.MoveAside(path);
+            log.Warning($"Settings file {path} could not be read ({why}); moved aside to {aside}, using the defaults.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Settings file {path} could not be read ({why}) nor moved aside ({e.Message}); using the defaults and leaving the file as it is.");
+            settings.Unsaved = true;
+        }
     }
 }
 

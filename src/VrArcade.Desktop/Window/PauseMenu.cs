@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using VrArcade.Desktop.Rig;
 using VrArcade.Desktop.Settings;
+using VrArcade.Engine.Input;
 using MouseButton = VrArcade.Desktop.Rig.MouseButton;
 
 namespace VrArcade.Desktop.Window;
@@ -14,6 +15,7 @@ internal sealed class PauseMenu
     private const int ButtonHeight = 48;
     private const int Gap = 14;
     private bool _settingsPage;
+    private bool _wasOpen;
 
     public bool IsOpen { get; private set; }
 
@@ -23,7 +25,51 @@ internal sealed class PauseMenu
         _settingsPage = false;
     }
 
+    /// <summary>Opens straight on the settings page (a world button asked for it).</summary>
+    public void OpenSettings()
+    {
+        IsOpen = true;
+        _settingsPage = true;
+    }
+
     public void Close() => IsOpen = false;
+
+    /// <summary>
+    /// Once a frame, before anything reads the keys: the pause key opens the menu (or goes back
+    /// from it), and so does losing the focus. Whatever is held when the menu opens or closes (by
+    /// a key or by "Resume" in the last frame) is let go, so the key that opened the menu does not
+    /// close it again while it is still held, and the click on "Resume" does not reach the game.
+    /// </summary>
+    public PauseChoice FollowKeys(DesktopInput input, Key pauseKey, bool focusLost)
+    {
+        if (IsOpen != _wasOpen)
+        {
+            input.ReleaseAll();
+            _wasOpen = IsOpen;
+        }
+        PauseChoice choice = PauseChoice.None;
+        if (input.WentDown(pauseKey))
+        {
+            if (IsOpen)
+            {
+                choice = Back();
+            }
+            else
+            {
+                Open();
+            }
+        }
+        else if (focusLost && !IsOpen)
+        {
+            Open();
+        }
+        if (IsOpen != _wasOpen)
+        {
+            input.ReleaseAll();
+            _wasOpen = IsOpen;
+        }
+        return choice;
+    }
 
     /// <summary>Esc inside the menu: from the settings page back to the main page, from there back to the game.</summary>
     public PauseChoice Back()

@@ -6,7 +6,11 @@ using MouseButton = VrArcade.Desktop.Rig.MouseButton;
 
 namespace VrArcade.Desktop.Window;
 
-/// <summary>Fills a <see cref="DesktopInput"/> from raylib's keyboard and mouse state, once a frame.</summary>
+/// <summary>
+/// Fills a <see cref="DesktopInput"/> from raylib's keyboard and mouse state, once a frame. Keys
+/// pressed since the last frame come from raylib's queue as well, so a tap that is already over
+/// when the frame reads the state still counts.
+/// </summary>
 internal sealed class RaylibInputReader
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>();
@@ -20,6 +24,14 @@ internal sealed class RaylibInputReader
             if (key != Key.None)
             {
                 input.SetKey(key, Raylib.IsKeyDown(RaylibKeys.For(key)));
+            }
+        }
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            Key key = RaylibKeys.From(code);
+            if (key != Key.None)
+            {
+                input.Press(key);
             }
         }
         input.SetButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));

@@ -7,8 +7,27 @@ namespace VrArcade.Desktop.Window;
 internal static class RaylibKeys
 {
     private static readonly KeyboardKey[] Map = Build();
+    private static readonly Key[] Back = BuildBack();
 
     public static KeyboardKey For(Key key) => Map[(int)key];
+
+    /// <summary>The engine key behind a raylib key code, or <see cref="Key.None"/> for keys the game does not know.</summary>
+    public static Key From(int raylibKey) => (uint)raylibKey < (uint)Back.Length ? Back[raylibKey] : Key.None;
+
+    private static Key[] BuildBack()
+    {
+        int largest = 0;
+        foreach (KeyboardKey k in Map)
+        {
+            largest = Math.Max(largest, (int)k);
+        }
+        var back = new Key[largest + 1];
+        for (int i = 1; i < Map.Length; i++)
+        {
+            back[(int)Map[i]] = (Key)i;
+        }
+        return back;
+    }
 
     private static KeyboardKey[] Build()
     {

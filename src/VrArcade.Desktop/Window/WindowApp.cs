@@ -31,7 +31,6 @@ internal sealed class WindowApp
     private readonly ScriptedPointer _scriptedPointer;
     private readonly ScreenOverlay _overlay;
     private readonly PauseMenu _pause = new();
-    private readonly UiPointing _uiPointing;
     private SceneRenderer? _renderer;
     private bool _wasFocused = true;
     private bool _cursorHidden;
@@ -49,7 +48,6 @@ internal sealed class WindowApp
         _rigDriver = _options.Autoplay ? new AutoplayBot(_host, restartAfterGameOver: true) : _simulator;
         _scriptedPointer = new ScriptedPointer(_options.Clicks);
         _overlay = new ScreenOverlay(_settings.Keys);
-        _uiPointing = new UiPointing(_host, _input, _simulator);
     }
 
     private bool TakesScreenshot => _options.ScreenshotPath is not null;
@@ -81,14 +79,14 @@ internal sealed class WindowApp
             {
                 Raylib.ToggleBorderlessWindowed();
             }
-            _host.Audio = AudioDevice.Open(_settings, _host.Log);
-            _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder);
-            _host.BeforeFrameHooks += _uiPointing.Update;
+            _host.Audio = AudioDevice.Open(_settings, _host.Log, error);
+            _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder, WorldUi.SystemFont.Find());
+            _host.Shell.Requested += Answer;
             return Loop(error);
         }
         finally
         {
-            _host.BeforeFrameHooks -= _uiPointing.Update;
+            _host.Shell.Requested -= Answer;
             _renderer?.Dispose();
             if (!TakesScreenshot)
             {
@@ -130,7 +128,7 @@ internal sealed class WindowApp
 
             Raylib.BeginDrawing();
             DrawWorld(width, height);
-            _overlay.Draw(width, height, _simulator.ActiveHand is not null);
+            _overlay.Draw(width, height, _simulator.ActiveHand is not null, _session.Online.ConnectionProblem, SceneHint(), _simulator.ReachTooFar);
             if (_pause.IsOpen)
             {
                 Act(_pause.Draw(_input, _settings, width, height, IsFullscreen));
@@ -164,9 +162,20 @@ internal sealed class WindowApp
         }
         if (_wasPaused)
         {
-            _uiPointing.Reset();
-            _input.ReleaseAll();
+            EndInteractions();
             _input.FeedEngine(_host.Input);
+        }
+    }
+
+    private void EndInteractions()
+    {
+        IReadOnlyList<InteractionManager> managers = _host.ComponentsOfKind<InteractionManager>();
+        for (int i = 0; i < managers.Count; i++)
+        {
+            if (managers[i].IsAlive)
+            {
+                managers[i].EndAll();
+            }
         }
     }
 
@@ -208,24 +217,23 @@ internal sealed class WindowApp
         {
             _overlay.ShowFrameRate = !_overlay.ShowFrameRate;
         }
-        if (_input.WentDown(keys.Pause))
-        {
-            if (_pause.IsOpen)
-            {
-                Act(_pause.Back());
-            }
-            else
-            {
-                _pause.Open();
-            }
-        }
         // Losing focus pauses; unattended runs (no window manager gives them focus) never pause.
         bool focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused && !TakesScreenshot && !_pause.IsOpen)
-        {
-            _pause.Open();
-        }
+        Act(_pause.FollowKeys(_input, keys.Pause, focusLost: _wasFocused && !focused && !TakesScreenshot));
         _wasFocused = focused;
+    }
+
+    /// <summary>A world button asked for the settings page or to quit.</summary>
+    private void Answer(ShellRequest request)
+    {
+        if (request == ShellRequest.Quit)
+        {
+            _quit = true;
+        }
+        else
+        {
+            _pause.OpenSettings();
+        }
     }
 
     private void Act(PauseChoice choice)
@@ -249,6 +257,19 @@ internal sealed class WindowApp
                 }
                 break;
         }
+    }
+
+    private string? SceneHint()
+    {
+        IReadOnlyList<Engine.Ui.ScreenHint> hints = _host.ComponentsOfKind<Engine.Ui.ScreenHint>();
+        for (int i = 0; i < hints.Count; i++)
+        {
+            if (hints[i].IsActiveAndEnabled && hints[i].Text.Length > 0)
+            {
+                return hints[i].Text;
+            }
+        }
+        return null;
     }
 
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();

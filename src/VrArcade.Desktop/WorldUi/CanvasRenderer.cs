@@ -2,6 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using VrArcade.Desktop.Rendering;
 using VrArcade.Engine.Hosting;
+using VrArcade.Engine.Scene;
+using Transform = VrArcade.Engine.Scene.Transform;
 using VrArcade.Engine.Ui;
 using EngineColor = VrArcade.Engine.Rendering.Color;
 
@@ -31,9 +33,14 @@ internal sealed class CanvasRenderer : IDisposable
         _whiteTexture = Rlgl.GetTextureIdDefault();
     }
 
+    /// <summary>The font of world and screen text.</summary>
+    public UiFont Font => _font;
+
     public void Draw(Engine.Rendering.Camera camera)
     {
         IReadOnlyList<Canvas> canvases = _host.ComponentsOfKind<Canvas>();
+        // The distance-field shader draws the plain quads too, so the whole pass keeps one shader.
+        Raylib.BeginShaderMode(_font.Shader);
         for (int i = 0; i < canvases.Count; i++)
         {
             Canvas canvas = canvases[i];
@@ -42,6 +49,7 @@ internal sealed class CanvasRenderer : IDisposable
                 DrawCanvas(canvas);
             }
         }
+        Raylib.EndShaderMode();
         Rlgl.SetTexture(0);
     }
 
@@ -68,11 +76,28 @@ internal sealed class CanvasRenderer : IDisposable
                     DrawField(field);
                     break;
                 case TextLabel label:
-                    DrawText(label.Text, label.FontSize, label.Alignment, label.Width, label.Color);
+                    DrawText(label.Text, label.FontSize, label.Alignment, label.Width, HoveredButtonAbove(label, canvas) is { } hovered ? hovered.HoverTextColor : label.Color);
                     break;
             }
         }
         _elements.Clear();
+    }
+
+    /// <summary>The hovered button a label belongs to (on it or above it within the canvas), whose hover look it follows.</summary>
+    private static UiButton? HoveredButtonAbove(TextLabel label, Canvas canvas)
+    {
+        for (Transform? t = label.Transform; t is not null && t != canvas.Transform; t = t.Parent)
+        {
+            IReadOnlyList<Component> components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is UiButton button)
+                {
+                    return button.ShowsHoverText && button.IsActiveAndEnabled ? button : null;
+                }
+            }
+        }
+        return null;
     }
 
     private void Box(UiElement element, EngineColor color) =>
@@ -91,7 +116,10 @@ internal sealed class CanvasRenderer : IDisposable
         float top = image.Height / 2f;
         if (image.Sprite is { } sprite && _textures.Get(sprite) is { } texture)
         {
+            // A picture's alpha is coverage, not distance: it goes through the plain shader.
+            Raylib.EndShaderMode();
             Quad(texture.Id, left, bottom, right, top, 0f, 1f, fill, 0f, image.Color);
+            Raylib.BeginShaderMode(_font.Shader);
         }
         else
         {

@@ -3,22 +3,57 @@ using Raylib_cs;
 namespace VrArcade.Desktop.WorldUi;
 
 /// <summary>
-/// Glyph metrics of the font world-space text is drawn with, copied out of raylib once so that
-/// laying out text costs no native calls. Printable ASCII only; anything else shows as '?'.
+/// The font text is drawn with, in the world and on the screen. From a TTF file it is a
+/// signed-distance-field atlas, drawn through <see cref="Shader"/> so it stays sharp at any size;
+/// without one it is raylib's built-in bitmap font. Glyph metrics are copied out of raylib once so
+/// that laying out text costs no native calls. Printable ASCII only; anything else shows as '?'.
 /// </summary>
-internal sealed class UiFont : IDisposable
+internal sealed unsafe class UiFont : IDisposable
 {
     private const int First = 32;
     private const int Last = 126;
     private const int Fallback = '?';
+    private const int SdfBaseSize = 56;
+
+    private const string SdfVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Distance is stored in alpha, 0.5 on the outline; the edge is smoothed over one screen pixel.
+    private const string SdfFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            float distance = texture(texture0, fragTexCoord).a - 0.5;
+            float pixel = max(length(vec2(dFdx(distance), dFdy(distance))), 1e-4);
+            finalColor = vec4(fragColor.rgb, fragColor.a * smoothstep(-pixel, pixel, distance));
+        }
+        """;
 
     private readonly Glyph[] _glyphs = new Glyph[Last - First + 1];
-    private readonly bool _owned;
+    private readonly bool _sdf;
 
-    private UiFont(Font font, bool owned)
+    private UiFont(Font font, bool sdf, Shader shader)
     {
         Font = font;
-        _owned = owned;
+        _sdf = sdf;
+        Shader = shader;
         for (int c = First; c <= Last; c++)
         {
             GlyphInfo info = Raylib.GetGlyphInfo(font, c);
@@ -35,6 +70,12 @@ internal sealed class UiFont : IDisposable
 
     public Font Font { get; }
 
+    /// <summary>Whether glyphs are distance fields, to be drawn with <see cref="Shader"/>.</summary>
+    public bool IsSdf => _sdf;
+
+    /// <summary>The distance-field shader; it also draws plain quads of the white texture as solid colour. Raylib's default shader for the bitmap font.</summary>
+    public Shader Shader { get; }
+
     public uint TextureId => Font.Texture.Id;
 
     public float BaseSize => Font.BaseSize;
@@ -44,23 +85,92 @@ internal sealed class UiFont : IDisposable
     public float TextureHeight { get; }
 
     /// <summary>Extra gap between letters, in font pixels: the bitmap font's glyphs touch without one.</summary>
-    public float Spacing => _owned ? 0f : BaseSize / 10f;
+    public float Spacing => _sdf ? 0f : BaseSize / 10f;
 
-    /// <summary>A TTF file from the assets when there is one, otherwise raylib's built-in bitmap font (drawn with sharp pixels).</summary>
+    /// <summary>A distance-field font from <paramref name="ttfPath"/> when it loads, otherwise raylib's built-in bitmap font.</summary>
     public static UiFont Load(string? ttfPath)
     {
-        if (ttfPath is not null && File.Exists(ttfPath))
+        if (ttfPath is not null && File.Exists(ttfPath) && LoadSdf(ttfPath) is { } font)
         {
-            Font font = Raylib.LoadFontEx(ttfPath, 96, null!, 0);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            Shader shader = Raylib.LoadShaderFromMemory(SdfVertex, SdfFragment);
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return new UiFont(font, owned: true);
+                return new UiFont(font, sdf: true, shader);
             }
+            Raylib.UnloadFont(font);
         }
-        return new UiFont(Raylib.GetFontDefault(), owned: false);
+        return new UiFont(Raylib.GetFontDefault(), sdf: false, new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() });
     }
+
+    private static Font? LoadSdf(string path)
+    {
+        byte[] bytes = File.ReadAllBytes(path);
+        const int count = Last - First + 1;
+        int* codepoints = stackalloc int[count];
+        for (int i = 0; i < count; i++)
+        {
+            codepoints[i] = First + i;
+        }
+        GlyphInfo* glyphs;
+        // Tall glyphs ('|') make raylib warn that they exceed the size; they are drawn whole all the same.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        fixed (byte* data = bytes)
+        {
+            glyphs = Raylib.LoadFontData(data, bytes.Length, SdfBaseSize, codepoints, count, FontType.Sdf);
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (glyphs == null)
+        {
+            return null;
+        }
+        Rectangle* recs = null;
+        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, SdfBaseSize, 0, 1);
+        Texture2D texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFontData(glyphs, count);
+            Raylib.MemFree(recs);
+            return null;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new Font { BaseSize = SdfBaseSize, GlyphCount = count, GlyphPadding = 0, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>
+    /// The pen advance of every printable ASCII character (from ' ') at <see cref="LayoutSize"/>, read
+    /// without a window: what text laid out in the distance-field font measures. Null when the file cannot be read.
+    /// </summary>
+    public static float[]? AdvancesOf(string ttfPath)
+    {
+        byte[] bytes = File.ReadAllBytes(ttfPath);
+        const int count = Last - First + 1;
+        int* codepoints = stackalloc int[count];
+        for (int i = 0; i < count; i++)
+        {
+            codepoints[i] = First + i;
+        }
+        GlyphInfo* glyphs;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        fixed (byte* data = bytes)
+        {
+            glyphs = Raylib.LoadFontData(data, bytes.Length, SdfBaseSize, codepoints, count, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            return null;
+        }
+        var advances = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            advances[i] = glyphs[i].AdvanceX;
+        }
+        Raylib.UnloadFontData(glyphs, count);
+        return advances;
+    }
+
+    /// <summary>The size in pixels the distance-field font is laid out at.</summary>
+    public const int LayoutSize = SdfBaseSize;
 
     public ref readonly Glyph For(char c) => ref _glyphs[(c >= First && c <= Last ? c : Fallback) - First];
 
@@ -77,8 +187,9 @@ internal sealed class UiFont : IDisposable
 
     public void Dispose()
     {
-        if (_owned)
+        if (_sdf)
         {
+            Raylib.UnloadShader(Shader);
             Raylib.UnloadFont(Font);
         }
     }

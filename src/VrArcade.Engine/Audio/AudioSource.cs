@@ -43,7 +43,7 @@ public sealed class AudioSource : Component
     {
         if (Clip is not null)
         {
-            Host.Audio.Play(this);
+            Host.Audio.Play(this, 0);
         }
     }
 

@@ -5,8 +5,8 @@ namespace VrArcade.Engine.Audio;
 /// <summary>Where audio sources sound: a device, or nothing (a silent output that still keeps time).</summary>
 public interface IAudioOutput : IDisposable
 {
-    /// <summary>Starts the source's clip from its beginning, cutting off any earlier play of it.</summary>
-    void Play(AudioSource source);
+    /// <summary>Starts the source's clip <paramref name="startSeconds"/> into it (0: from its beginning), cutting off any earlier play of it.</summary>
+    void Play(AudioSource source, double startSeconds);
 
     void Stop(AudioSource source);
 

@@ -8,7 +8,7 @@ public sealed class SilentAudioOutput : IAudioOutput
     private readonly Dictionary<AudioSource, double> _positions = new();
     private readonly List<AudioSource> _finished = new();
 
-    public void Play(AudioSource source) => _positions[source] = 0;
+    public void Play(AudioSource source, double startSeconds) => _positions[source] = startSeconds;
 
     public void Stop(AudioSource source) => _positions.Remove(source);
 

@@ -11,6 +11,7 @@ public sealed class GameLog : IDisposable
     private const int KeptLines = 20_000;
     private readonly List<LogLine> _lines = new();
     private readonly List<TextWriter> _writers = new();
+    private readonly List<LogFile> _files = new();
 
     public IReadOnlyList<LogLine> Lines => _lines;
 
@@ -19,16 +20,12 @@ public sealed class GameLog : IDisposable
     /// <summary>Also writes every line to <paramref name="writer"/>; the log disposes writers it owns.</summary>
     public void AddWriter(TextWriter writer) => _writers.Add(writer);
 
-    /// <summary>Appends every line to a file (created with its folder if needed).</summary>
-    public void AddFile(string path)
-    {
-        string? folder = System.IO.Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-        _writers.Add(new StreamWriter(path, append: true) { AutoFlush = true });
-    }
+    /// <summary>
+    /// Appends every line to a file (created with its folder if needed). When the file cannot be
+    /// written the game goes on: one warning, the lines wait in memory and the file is tried again
+    /// a few seconds (of <paramref name="clock"/>) later.
+    /// </summary>
+    public void AddFile(string path, TimeProvider? clock = null) => _files.Add(new LogFile(path, clock ?? TimeProvider.System));
 
     public void Info(string text, object? context = null) => Write(LogLevel.Info, text, context);
 
@@ -72,6 +69,13 @@ public sealed class GameLog : IDisposable
         {
             writer.WriteLine(rendered);
         }
+        for (int i = 0; i < _files.Count; i++)
+        {
+            if (_files[i].Write(rendered) is { } fault)
+            {
+                Warning($"The log file cannot be written ({fault}); the game goes on and the lines are written when it can be.");
+            }
+        }
         LineWritten?.Invoke(line);
     }
 
@@ -85,5 +89,10 @@ public sealed class GameLog : IDisposable
             }
         }
         _writers.Clear();
+        foreach (LogFile file in _files)
+        {
+            file.Dispose();
+        }
+        _files.Clear();
     }
 }

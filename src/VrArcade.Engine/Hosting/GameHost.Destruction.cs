@@ -6,7 +6,7 @@ public sealed partial class GameHost
 {
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
-    private readonly List<(SceneObject Target, double At)> _delayedDestroys = new();
+    private readonly List<(SceneObject Target, long AtTicks)> _delayedDestroys = new();
 
     /// <summary>Destroys a scene object with everything under it at the end of the frame, or <paramref name="delaySeconds"/> of game time from now.</summary>
     public void Destroy(SceneObject sceneObject, float delaySeconds = 0f)
@@ -17,7 +17,7 @@ public sealed partial class GameHost
         }
         if (delaySeconds > 0f)
         {
-            _delayedDestroys.Add((sceneObject, Time.Now + delaySeconds));
+            _delayedDestroys.Add((sceneObject, Time.NowTicks + GameTime.ToTicks(delaySeconds)));
         }
         else
         {
@@ -40,12 +40,12 @@ public sealed partial class GameHost
     {
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
-            (SceneObject target, double at) = _delayedDestroys[i];
+            (SceneObject target, long at) = _delayedDestroys[i];
             if (target.IsDestroyed)
             {
                 _delayedDestroys.RemoveAt(i);
             }
-            else if (Time.Now + 1e-7 >= at)
+            else if (Time.NowTicks >= at)
             {
                 _delayedDestroys.RemoveAt(i);
                 _destroyQueue.Add(target);

@@ -29,7 +29,7 @@ public sealed partial class GameHost : IDisposable
     private readonly List<TypedComponentIndex> _typedIndexList = new();
     private readonly int _maxFixedStepsPerFrame;
     private int _batchDepth;
-    private double _fixedAccumulator;
+    private long _fixedAccumulatorTicks;
     private bool _anyDestroyed;
 
     [ThreadStatic]
@@ -73,6 +73,8 @@ public sealed partial class GameHost : IDisposable
 
     public GameLog Log { get; } = new();
 
+    private ShellRequests? _shell;
+
     public GameRandom Random { get; }
 
     public PreferenceStore Preferences { get; }
@@ -80,6 +82,9 @@ public sealed partial class GameHost : IDisposable
     public InputState Input { get; } = new();
 
     public ScreenInfo Screen { get; } = new();
+
+    /// <summary>Requests the game makes of the program around it (settings page, quit).</summary>
+    public ShellRequests Shell => _shell ??= new ShellRequests(Log);
 
     public TemplateRegistry Templates { get; } = new();
 
@@ -100,7 +105,10 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Every live component, in creation order.</summary>
     public IReadOnlyList<Component> AllComponents => _all;
 
-    /// <summary>Raised after the fixed steps of a frame and before its frame hooks (rig drivers read input here).</summary>
+    /// <summary>
+    /// Raised after the fixed steps of a frame and before its frame hooks: services that deliver callbacks to
+    /// components (the multiplayer service) poll here. Rig drivers move the rig before <see cref="Step"/>.
+    /// </summary>
     public event Action? BeforeFrameHooks;
 
     /// <summary>Makes an empty object as a root of the active scene, or under <paramref name="parent"/>.</summary>
@@ -397,14 +405,15 @@ public sealed partial class GameHost : IDisposable
     private void RunFixedSteps(float frameSeconds)
     {
         float step = Time.FixedStepSeconds;
-        _fixedAccumulator += frameSeconds;
+        long stepTicks = GameTime.ToTicks(step);
+        _fixedAccumulatorTicks += GameTime.ToTicks(frameSeconds);
         int steps = 0;
-        while (_fixedAccumulator + 1e-7 >= step)
+        while (_fixedAccumulatorTicks >= stepTicks)
         {
-            _fixedAccumulator -= step;
+            _fixedAccumulatorTicks -= stepTicks;
             if (++steps > _maxFixedStepsPerFrame)
             {
-                _fixedAccumulator = 0;
+                _fixedAccumulatorTicks = 0;
                 break;
             }
             Time.InFixedStep = true;
@@ -507,8 +516,8 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Steps frames of <paramref name="frameSeconds"/> for <paramref name="seconds"/> of game time.</summary>
     public void RunFor(double seconds, float frameSeconds = 1f / 60f)
     {
-        double end = Time.Now + seconds - 1e-7;
-        while (Time.Now < end)
+        long end = Time.NowTicks + GameTime.ToTicks(seconds);
+        while (Time.NowTicks < end)
         {
             Step(frameSeconds);
         }

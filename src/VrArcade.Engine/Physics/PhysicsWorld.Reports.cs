@@ -34,6 +34,10 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             bool begin = Touch(a, b, trigger: false);
+            if (!Listens(a) && !Listens(b))
+            {
+                continue;
+            }
             int start = _contactPoints.Count;
             Vector3 origin = data.Body1.Data.Position;
             AddContact(ref data, ContactData.MaskContact0, ref data.Contact0, origin);
@@ -54,6 +58,17 @@ public sealed partial class PhysicsWorld
             // The solver's normal points from the first body to the second; report it as the push on the first.
             _contactPoints.Add(new ContactPoint(origin + (Vector3)contact.RelativePosition1, -(Vector3)contact.Normal));
         }
+    }
+
+    /// <summary>Whether any component would hear of this collider's contacts; reports nobody hears are not built.</summary>
+    private static bool Listens(Collider collider)
+    {
+        if (collider.SceneObject.ContactListeners > 0)
+        {
+            return true;
+        }
+        SceneObject? bodyObject = collider.Body?.Owner?.SceneObject;
+        return bodyObject is not null && bodyObject.ContactListeners > 0;
     }
 
     /// <summary>Marks a pair as touching in this step; true when it has just begun.</summary>
@@ -86,6 +101,10 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             _endedPairs.Add(entry.Key);
+            if (!Listens(pair.A) && !Listens(pair.B))
+            {
+                continue;
+            }
             Vector3 relative = pair.A.Body is not null && pair.B.Body is not null
                 ? (Vector3)pair.B.Body.Body.Velocity - pair.A.Body.Body.Velocity
                 : Vector3.Zero;
@@ -128,6 +147,10 @@ public sealed partial class PhysicsWorld
 
     private void DeliverTo(SceneObject receiver, in Report report, Collider self, Collider other, bool flip)
     {
+        if (receiver.ContactListeners == 0)
+        {
+            return;
+        }
         IReadOnlyList<Component> components = receiver.Components;
         bool contain = receiver.Host.ContainsComponentFaults;
         for (int i = 0; i < components.Count; i++)

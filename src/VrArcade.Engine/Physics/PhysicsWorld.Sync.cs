@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.LinearMath;
 using VrArcade.Engine.Scene;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
@@ -16,7 +17,8 @@ public sealed partial class PhysicsWorld
             RebuildAll();
         }
         SyncFromTransforms(seconds);
-        _world.Step(seconds, MultiThreaded);
+        // The deterministic solver gives the same result on one thread as on many, so the choice may follow the load.
+        _world.Step(seconds, _threading != PhysicsThreading.SingleThreaded && _world.RigidBodies.ActiveCount >= WorkerThreshold);
         SyncToTransforms();
         CollectContacts();
         CollectTriggers();
@@ -49,6 +51,7 @@ public sealed partial class PhysicsWorld
                 Vector3 offset = position - (Vector3)jitter.Position;
                 jitter.Velocity = offset.LengthSquared() > 1e-10f ? offset / seconds : Vector3.Zero;
                 jitter.AngularVelocity = AngularVelocityBetween(jitter.Orientation, rotation, seconds);
+                _somethingMoved |= jitter.Velocity != JVector.Zero || jitter.AngularVelocity != JVector.Zero;
                 owner.TakeVelocityChange(seconds);
             }
             else
@@ -57,6 +60,7 @@ public sealed partial class PhysicsWorld
                 {
                     jitter.Position = position;
                     jitter.Orientation = rotation;
+                    _somethingMoved = true;
                     body.SyncedPosition = position;
                     body.SyncedRotation = rotation;
                 }
@@ -146,6 +150,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             JitterBody jitter = body.Body;
+            _somethingMoved |= jitter.IsActive;
             Vector3 position = jitter.Position;
             Quaternion rotation = jitter.Orientation;
             if (position == (Vector3)body.StartPosition && rotation == body.StartRotation)

@@ -10,12 +10,29 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<IDynamicTreeProxy> _stepCandidates = new();
 
+    /// <summary>The overlapping trigger pairs of the last full test, replayed while nothing in the world moves.</summary>
+    private readonly List<(Collider Trigger, Collider Other)> _triggerOverlaps = new();
+
+    /// <summary>Set by anything that can change an overlap: a pose set, a collider added or removed, a body awake after the step.</summary>
+    private bool _somethingMoved = true;
+
     /// <summary>
     /// Trigger pairs come from exact shape overlap tests of our own, not from the solver's contacts:
     /// those end only when bounding boxes part, and stop while a body sleeps.
     /// </summary>
     private void CollectTriggers()
     {
+        if (!_somethingMoved)
+        {
+            for (int i = 0; i < _triggerOverlaps.Count; i++)
+            {
+                (Collider trigger, Collider other) = _triggerOverlaps[i];
+                AddTriggerReport(trigger, other);
+            }
+            return;
+        }
+        _somethingMoved = false;
+        _triggerOverlaps.Clear();
         for (int i = 0; i < _triggers.Count; i++)
         {
             Collider trigger = _triggers[i];
@@ -29,6 +46,7 @@ public sealed partial class PhysicsWorld
                 if (other is not null && other != trigger && CanPair(trigger, other) && !SeenThisStep(trigger, other) && Overlap(shape, other.Shape!))
                 {
                     AddTriggerReport(trigger, other);
+                    _triggerOverlaps.Add((trigger, other));
                 }
             }
         }

@@ -13,7 +13,7 @@ namespace VrArcade.Engine.Physics;
 /// The host's physics simulation, stepped once per fixed step: it syncs bodies with their
 /// transforms, simulates, writes dynamic poses back and then reports trigger and collision
 /// contacts to the components of both objects. Main thread only; deterministic for the same
-/// inputs (the simulation steps on the calling thread unless <see cref="MultiThreaded"/> is set).
+/// inputs unless <see cref="Threading"/> is <see cref="PhysicsThreading.Fastest"/>.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBody> _scratchBodies = new();
     private int _nextColliderId = 1;
     private bool _rebuildAll;
+    private PhysicsThreading _threading;
 
     public PhysicsWorld()
     {
@@ -36,6 +37,7 @@ public sealed partial class PhysicsWorld
         Array.Fill(_layerMasks, uint.MaxValue);
         _world.BroadPhaseFilter = new PairFilter(this);
         _rayFilter = AcceptsRayTarget;
+        Threading = PhysicsThreading.Deterministic;
     }
 
     public Vector3 Gravity
@@ -44,8 +46,32 @@ public sealed partial class PhysicsWorld
         set => _world.Gravity = value;
     }
 
-    /// <summary>Steps the solver on worker threads; faster for big scenes, but contact order may then vary between runs.</summary>
-    public bool MultiThreaded { get; set; }
+    /// <summary>How the solver uses threads; see <see cref="PhysicsThreading"/>. Set it between steps.</summary>
+    public PhysicsThreading Threading
+    {
+        get => _threading;
+        set
+        {
+            _threading = value;
+            _world.SolveMode = value == PhysicsThreading.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
+        }
+    }
+
+    /// <summary>
+    /// Below this many awake bodies a step stays on the calling thread even when threading is on:
+    /// handing a small step to the workers costs more than it saves.
+    /// </summary>
+    public int WorkerThreshold { get; set; } = 128;
+
+    /// <summary>
+    /// Keeps the solver's worker threads spinning between steps: quicker steps, but those threads
+    /// hold their cores even while the game draws or waits, so it is off unless asked for.
+    /// </summary>
+    public bool PersistentWorkers
+    {
+        get => _world.ThreadModel == World.ThreadModelType.Persistent;
+        set => _world.ThreadModel = value ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
+    }
 
     /// <summary>Sets whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch each other (both ways).</summary>
     public void SetLayerCollision(int a, int b, bool collide)
@@ -221,8 +247,9 @@ public sealed partial class PhysicsWorld
         return physicsBody;
     }
 
-    private static void SetPose(PhysicsBody body, Vector3 position, Quaternion rotation)
+    private void SetPose(PhysicsBody body, Vector3 position, Quaternion rotation)
     {
+        _somethingMoved = true;
         body.Body.Position = position;
         body.Body.Orientation = rotation;
         body.SyncedPosition = position;
@@ -261,6 +288,7 @@ public sealed partial class PhysicsWorld
 
     private void Attach(Collider collider, PhysicsBody body)
     {
+        _somethingMoved = true;
         Vector3 scale = collider.Transform.LossyScale;
         RelativePose(collider, body, out Vector3 relativePosition, out Quaternion relativeRotation);
         RigidBodyShape local = collider.CreateShape(scale, out Vector3 centre);
@@ -292,6 +320,7 @@ public sealed partial class PhysicsWorld
 
     private void Detach(Collider collider)
     {
+        _somethingMoved = true;
         PhysicsBody body = collider.Body!;
         RigidBodyShape shape = collider.Shape!;
         body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);

@@ -1,3 +1,4 @@
+using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Scene;
 
 namespace VrArcade.Engine.Routines;
@@ -8,7 +9,7 @@ public sealed class Routine
     private readonly IEnumerator<Wait> _body;
     private Wait _wait;
     private long _yieldFrame;
-    private double _resumeAt;
+    private long _resumeAt;
 
     internal Routine(Component owner, IEnumerator<Wait> body)
     {
@@ -22,7 +23,7 @@ public sealed class Routine
 
     public void Stop() => IsRunning = false;
 
-    internal void Advance(long frame, double now)
+    internal void Advance(long frame, long nowTicks)
     {
         if (!_body.MoveNext())
         {
@@ -31,10 +32,10 @@ public sealed class Routine
         }
         _wait = _body.Current;
         _yieldFrame = frame;
-        _resumeAt = now + _wait.SecondsToWait;
+        _resumeAt = nowTicks + GameTime.ToTicks(_wait.SecondsToWait);
     }
 
-    internal bool IsDue(long frame, double now)
+    internal bool IsDue(long frame, long nowTicks)
     {
         if (frame <= _yieldFrame)
         {
@@ -42,8 +43,7 @@ public sealed class Routine
         }
         return _wait.Kind switch
         {
-            // A small tolerance keeps accumulated frame times from costing a whole extra frame.
-            WaitKind.Seconds => now + 1e-7 >= _resumeAt,
+            WaitKind.Seconds => nowTicks >= _resumeAt,
             WaitKind.Until => _wait.Condition!(),
             _ => true,
         };

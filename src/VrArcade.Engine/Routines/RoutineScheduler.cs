@@ -28,14 +28,14 @@ public sealed class RoutineScheduler
         }
         _routines.Add(routine);
         // The first step runs inside the caller: its fault is the caller's, as any call's would be.
-        routine.Advance(_time.FrameCount, _time.Now);
+        routine.Advance(_time.FrameCount, _time.NowTicks);
         return routine;
     }
 
     /// <summary>Set by the host: a routine step that throws is logged and its routine ends, instead of ending the frame.</summary>
     internal Action<Component, string, Exception>? FaultHandler { get; set; }
 
-    private void Advance(Routine routine, long frame, double now)
+    private void Advance(Routine routine, long frame, long now)
     {
         if (FaultHandler is null)
         {
@@ -78,7 +78,7 @@ public sealed class RoutineScheduler
     internal void RunDue()
     {
         long frame = _time.FrameCount;
-        double now = _time.Now;
+        long now = _time.NowTicks;
         // Routines started during this pass have already run their first step.
         int count = _routines.Count;
         bool anyEnded = false;

@@ -101,6 +101,10 @@ public sealed class SceneObject
         }
         component.SceneObject = this;
         _components.Add(component);
+        if ((ComponentHookCache.For(component.GetType()) & ComponentHooks.Contacts) != 0)
+        {
+            ContactListeners++;
+        }
         Host.Register(component);
         return component;
     }
@@ -189,7 +193,16 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    /// <summary>How many components here take trigger or collision reports; the physics skips objects with none.</summary>
+    internal int ContactListeners { get; private set; }
+
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component) && (ComponentHookCache.For(component.GetType()) & ComponentHooks.Contacts) != 0)
+        {
+            ContactListeners--;
+        }
+    }
 
     internal void RefreshActiveInHierarchy()
     {

@@ -47,10 +47,14 @@ internal sealed class BuildContext
         _pending.Clear();
     }
 
-    /// <summary>The object at a path of names from the file's roots, or null.</summary>
+    /// <summary>
+    /// The object at a path of names from the file's roots, or null. In a template the path starts at
+    /// its root: by the root's name (or the template's), or else from the root's children.
+    /// </summary>
     public SceneObject? Find(string[] path)
     {
         SceneObject? current = null;
+        int first = 1;
         for (int i = 0; i < _roots.Count; i++)
         {
             SceneObject root = _roots[i];
@@ -60,7 +64,12 @@ internal sealed class BuildContext
                 break;
             }
         }
-        for (int s = 1; current is not null && s < path.Length; s++)
+        if (current is null && TemplateName is not null && _roots.Count > 0)
+        {
+            current = _roots[0];
+            first = 0;
+        }
+        for (int s = first; current is not null && s < path.Length; s++)
         {
             IReadOnlyList<Transform> children = current.Transform.Children;
             SceneObject? next = null;

@@ -13,6 +13,7 @@ public static class GameContentLoader
     public const string CatalogueFile = "catalogue.yaml";
     public const string MaterialsFileName = "materials.yaml";
     public const string TemplatesFolder = "Templates";
+    public const string PartsFolder = "Parts";
     public const string SceneExtension = ".scene.yaml";
 
     /// <summary>
@@ -34,7 +35,8 @@ public static class GameContentLoader
             LoadAudio(host, audioFolder);
         }
         LoadTemplates(host, Path.Combine(scenesFolder, TemplatesFolder), types);
-        LoadCatalogue(host, scenesFolder, types);
+        ScenePartLibrary parts = ScenePartLibrary.Load(Path.Combine(scenesFolder, PartsFolder), PartsFolder);
+        LoadCatalogue(host, scenesFolder, types, parts);
         return types;
     }
 
@@ -70,7 +72,7 @@ public static class GameContentLoader
         }
     }
 
-    private static void LoadCatalogue(GameHost host, string scenesFolder, ComponentTypeIndex types)
+    private static void LoadCatalogue(GameHost host, string scenesFolder, ComponentTypeIndex types, ScenePartLibrary parts)
     {
         string path = Path.Combine(scenesFolder, CatalogueFile);
         if (!File.Exists(path))
@@ -101,7 +103,7 @@ public static class GameContentLoader
                 {
                     throw catalogue.Error(entry, "scenes", $"the scene file {file} is missing");
                 }
-                host.Catalogue.Add(name, SceneFileSource.Load(scenePath, types, file));
+                host.Catalogue.Add(name, SceneFileSource.Load(scenePath, types, file, parts));
             }
         }
     }

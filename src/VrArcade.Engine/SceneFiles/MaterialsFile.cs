@@ -4,7 +4,7 @@ using YamlDotNet.RepresentationModel;
 
 namespace VrArcade.Engine.SceneFiles;
 
-/// <summary>Reads "materials.yaml": <c>materials: [{name: Green, color: "#33CC33", unlit: false, texture: null}]</c>.</summary>
+/// <summary>Reads "materials.yaml": <c>materials: [{name: Green, color: "#33CC33", unlit: false, texture: null, emission: 0, glow: 0, grid: 0, gridColor: "#FFFFFF80"}]</c>.</summary>
 public static class MaterialsFile
 {
     /// <summary>Registers every material of the file in <paramref name="assets"/>.</summary>
@@ -42,6 +42,8 @@ public static class MaterialsFile
         Color color = Color.White;
         bool unlit = false;
         string? texture = null;
+        float emission = 0f, glow = 0f, grid = 0f;
+        Color gridColor = new(1f, 1f, 1f, 0.5f);
         foreach ((YamlNode keyNode, YamlNode value) in entry.Children)
         {
             string key = document.Key(keyNode);
@@ -59,16 +61,33 @@ public static class MaterialsFile
                 case "texture":
                     texture = YamlDocument.IsNull(value) ? null : document.Scalar(value, key);
                     break;
+                case "emission":
+                    emission = ReadAmount(document, value, key);
+                    break;
+                case "glow":
+                    glow = ReadAmount(document, value, key);
+                    break;
+                case "grid":
+                    grid = ReadAmount(document, value, key);
+                    break;
+                case "gridColor":
+                    gridColor = ReadColor(document, value, key);
+                    break;
                 default:
-                    throw document.Error(keyNode, key, "not a key of a material (name, color, unlit, texture)");
+                    throw document.Error(keyNode, key, "not a key of a material (name, color, unlit, texture, emission, glow, grid, gridColor)");
             }
         }
         if (name is null)
         {
             throw document.Error(entry, "name", "a material needs a name");
         }
-        return new Material(name, color) { Unlit = unlit, Texture = texture };
+        return new Material(name, color) { Unlit = unlit, Texture = texture, Emission = emission, Glow = glow, Grid = grid, GridColor = gridColor };
     }
+
+    private static float ReadAmount(YamlDocument document, YamlNode node, string key) =>
+        float.TryParse(document.Scalar(node, key), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float amount) && amount >= 0f && float.IsFinite(amount)
+            ? amount
+            : throw document.Error(node, key, "expects a number of at least 0");
 
     private static Color ReadColor(YamlDocument document, YamlNode node, string key)
     {

@@ -35,6 +35,9 @@ internal sealed class ObjectDescription
 
     public ObjectDescription[] Children { get; init; } = [];
 
+    /// <summary>For a template copy: what it changes inside the copy, in order.</summary>
+    public OverrideDescription[] Overrides { get; init; } = [];
+
     /// <summary>Builds this entry (and everything under it) under <paramref name="parent"/>; null when a template copy cannot be made.</summary>
     public SceneObject? Build(Transform? parent, BuildContext context)
     {
@@ -103,7 +106,23 @@ internal sealed class ObjectDescription
         {
             root.Name = Name;
         }
+        if (Tag is not null)
+        {
+            root.Tag = Tag;
+        }
+        if (Layer is int layer)
+        {
+            root.Layer = layer;
+        }
         ApplyPose(root.Transform);
+        foreach (ObjectDescription child in Children)
+        {
+            child.Build(root.Transform, context);
+        }
+        foreach (OverrideDescription change in Overrides)
+        {
+            change.Apply(root, context);
+        }
         if (Active is bool active)
         {
             root.SetActive(active);

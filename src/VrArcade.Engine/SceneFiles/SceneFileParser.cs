@@ -9,43 +9,60 @@ namespace VrArcade.Engine.SceneFiles;
 /// <summary>Reads the object entries of a scene or template file into descriptions, checking every name and value as it goes.</summary>
 internal sealed partial class SceneFileParser
 {
+    /// <summary>Parts may include parts; deeper than this is a loop or a mistake.</summary>
+    private const int MaxPartDepth = 16;
+
     private readonly YamlDocument _document;
     private readonly ComponentTypeIndex _types;
     private readonly string? _templateName;
-    private readonly List<(string[] Path, string Text, YamlNode Node, BindingSite Site)> _paths = new();
+    private readonly ScenePartLibrary? _parts;
+    private readonly List<(string[] Path, string Text, YamlNode Node, BindingSite Site)> _paths;
+    private readonly List<string> _partChain;
 
-    private SceneFileParser(YamlDocument document, ComponentTypeIndex types, string? templateName)
+    private SceneFileParser(YamlDocument document, ComponentTypeIndex types, string? templateName, ScenePartLibrary? parts,
+        List<(string[], string, YamlNode, BindingSite)>? paths = null, List<string>? partChain = null)
     {
         _document = document;
         _types = types;
         _templateName = templateName;
+        _parts = parts;
+        _paths = paths ?? new();
+        _partChain = partChain ?? new();
     }
 
     private string File => _document.File;
 
-    public static ObjectDescription[] ParseScene(YamlDocument document, ComponentTypeIndex types)
+    public static (ObjectDescription[] Roots, OverrideDescription[] Overrides) ParseScene(YamlDocument document, ComponentTypeIndex types, ScenePartLibrary? parts)
     {
-        var parser = new SceneFileParser(document, types, null);
+        var parser = new SceneFileParser(document, types, null, parts);
         YamlNode? objects = null;
+        YamlNode? overrides = null;
         foreach ((YamlNode key, YamlNode value) in document.Root.Children)
         {
             string name = document.Key(key);
-            if (name != "objects")
+            switch (name)
             {
-                throw document.Error(key, name, "a scene file holds only 'objects'");
+                case "objects":
+                    objects = value;
+                    break;
+                case "overrides":
+                    overrides = value;
+                    break;
+                default:
+                    throw document.Error(key, name, "a scene file holds only 'objects' and 'overrides'");
             }
-            objects = value;
         }
         ObjectDescription[] roots = objects is null || YamlDocument.IsNull(objects)
             ? []
-            : parser.ParseEntries(document.Sequence(objects, "objects"), "");
+            : parser.ParseRoots(document.Sequence(objects, "objects"));
+        OverrideDescription[] changes = parser.ParseOverrides(overrides, "");
         parser.CheckPaths(roots);
-        return roots;
+        return (roots, changes);
     }
 
     public static ObjectDescription ParseTemplate(YamlDocument document, ComponentTypeIndex types, string templateName)
     {
-        var parser = new SceneFileParser(document, types, templateName);
+        var parser = new SceneFileParser(document, types, templateName, null);
         YamlMappingNode entry = document.Root;
         if (document.Root.Children.TryGetValue(new YamlScalarNode("objects"), out YamlNode? objects))
         {
@@ -60,13 +77,59 @@ internal sealed partial class SceneFileParser
             }
             entry = document.Mapping(list.Children[0], "objects");
         }
-        if (entry.Children.ContainsKey(new YamlScalarNode("template")))
+        if (entry.Children.ContainsKey(new YamlScalarNode("part")))
         {
-            throw document.Error(entry, "template", "the root of a template is an object, not a copy of another template");
+            throw document.Error(entry, "part", "a scene part goes into scenes, not templates");
         }
         ObjectDescription root = parser.ParseEntry(entry, "");
         parser.CheckPaths([root]);
         return root;
+    }
+
+    /// <summary>The root entries of a scene or part, with each included part's roots spliced in at its place.</summary>
+    private ObjectDescription[] ParseRoots(YamlSequenceNode entries)
+    {
+        var result = new List<ObjectDescription>(entries.Children.Count);
+        foreach (YamlNode node in entries.Children)
+        {
+            YamlMappingNode entry = _document.Mapping(node, "objects");
+            if (!entry.Children.TryGetValue(new YamlScalarNode("part"), out YamlNode? partNode))
+            {
+                result.Add(ParseEntry(entry, ""));
+                continue;
+            }
+            if (entry.Children.Count != 1)
+            {
+                throw _document.Error(entry, "part", "a part entry holds only 'part'; change what it brings in the scene's 'overrides'");
+            }
+            result.AddRange(ParsePart(_document.Scalar(partNode, "part"), partNode));
+        }
+        return result.ToArray();
+    }
+
+    private ObjectDescription[] ParsePart(string name, YamlNode node)
+    {
+        if (_parts is null || !_parts.TryGet(name, out YamlDocument? part))
+        {
+            throw _document.Error(node, "part", $"no scene part is named '{name}'");
+        }
+        if (_partChain.Contains(name) || _partChain.Count >= MaxPartDepth)
+        {
+            throw _document.Error(node, "part", $"the part '{name}' includes itself ({string.Join(" > ", _partChain)} > {name})");
+        }
+        _partChain.Add(name);
+        var parser = new SceneFileParser(part, _types, null, _parts, _paths, _partChain);
+        ObjectDescription[] roots = [];
+        foreach ((YamlNode key, YamlNode value) in part.Root.Children)
+        {
+            if (part.Key(key) != "objects")
+            {
+                throw part.Error(key, part.Key(key), "a part file holds only 'objects'");
+            }
+            roots = YamlDocument.IsNull(value) ? [] : parser.ParseRoots(part.Sequence(value, "objects"));
+        }
+        _partChain.RemoveAt(_partChain.Count - 1);
+        return roots;
     }
 
     private ObjectDescription[] ParseEntries(YamlSequenceNode entries, string parentPath)
@@ -74,7 +137,12 @@ internal sealed partial class SceneFileParser
         var result = new ObjectDescription[entries.Children.Count];
         for (int i = 0; i < result.Length; i++)
         {
-            result[i] = ParseEntry(_document.Mapping(entries.Children[i], "objects"), parentPath);
+            YamlMappingNode entry = _document.Mapping(entries.Children[i], "objects");
+            if (entry.Children.ContainsKey(new YamlScalarNode("part")))
+            {
+                throw _document.Error(entry, "part", "a scene part goes among a scene's root objects");
+            }
+            result[i] = ParseEntry(entry, parentPath);
         }
         return result;
     }
@@ -91,6 +159,9 @@ internal sealed partial class SceneFileParser
         Quaternion? rotation = null;
         YamlNode? components = null;
         YamlNode? children = null;
+        YamlNode? overrides = null;
+        YamlNode? componentsKey = null;
+        YamlNode? overridesKey = null;
         foreach ((YamlNode keyNode, YamlNode value) in entry.Children)
         {
             string key = _document.Key(keyNode);
@@ -127,30 +198,40 @@ internal sealed partial class SceneFileParser
                     break;
                 case "components":
                     components = value;
+                    componentsKey = keyNode;
                     break;
                 case "children":
                     children = value;
                     break;
+                case "overrides":
+                    overrides = value;
+                    overridesKey = keyNode;
+                    break;
                 default:
-                    throw _document.Error(keyNode, key, "not a key of an object entry (name, tag, layer, active, position, rotation, scale, components, children, template)");
+                    throw _document.Error(keyNode, key, "not a key of an object entry (name, tag, layer, active, position, rotation, scale, components, children, template, overrides)");
             }
         }
         int line = YamlDocument.LineOf(entry.Start);
         if (template is not null)
         {
-            foreach ((YamlNode keyNode, _) in entry.Children)
+            if (componentsKey is not null)
             {
-                string key = _document.Key(keyNode);
-                if (key is not ("template" or "name" or "position" or "rotation" or "scale" or "active"))
-                {
-                    throw _document.Error(keyNode, key, "a template copy may only override name, position, rotation, scale and active");
-                }
+                throw _document.Error(componentsKey, "components", "a template copy takes no 'components'; change those of the template in 'overrides'");
             }
+            // The root of a template file that copies another template is named after its own file.
+            name ??= parentPath.Length == 0 ? _templateName : null;
+            string copyPath = JoinPath(parentPath, name ?? template);
             return new ObjectDescription
             {
-                File = File, Line = line, Path = JoinPath(parentPath, name ?? template),
-                Name = name, TemplateName = template, Active = active, Position = position, Rotation = rotation, Scale = scale,
+                File = File, Line = line, Path = copyPath,
+                Name = name, TemplateName = template, Tag = tag, Layer = layer, Active = active, Position = position, Rotation = rotation, Scale = scale,
+                Children = children is null || YamlDocument.IsNull(children) ? [] : ParseEntries(_document.Sequence(children, "children"), copyPath),
+                Overrides = ParseOverrides(overrides, copyPath),
             };
+        }
+        if (overridesKey is not null)
+        {
+            throw _document.Error(overridesKey, "overrides", "only a template copy takes 'overrides'");
         }
         name ??= parentPath.Length == 0 ? _templateName : null;
         if (name is null)
@@ -169,17 +250,91 @@ internal sealed partial class SceneFileParser
 
     private static string JoinPath(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
 
+    /// <summary>
+    /// The 'overrides' of a template copy (<paramref name="copyPath"/>; 'object' paths are then inside the copy) or
+    /// of a scene (empty; paths from the scene's roots).
+    /// </summary>
+    private OverrideDescription[] ParseOverrides(YamlNode? node, string copyPath)
+    {
+        if (node is null || YamlDocument.IsNull(node))
+        {
+            return [];
+        }
+        YamlSequenceNode list = _document.Sequence(node, "overrides");
+        var result = new OverrideDescription[list.Children.Count];
+        for (int i = 0; i < result.Length; i++)
+        {
+            result[i] = ParseOverride(_document.Mapping(list.Children[i], "overrides"), copyPath);
+        }
+        return result;
+    }
+
+    private OverrideDescription ParseOverride(YamlMappingNode entry, string copyPath)
+    {
+        string[] path = [];
+        string pathText = "";
+        bool? active = null;
+        YamlNode? typeNode = null;
+        foreach ((YamlNode keyNode, YamlNode value) in entry.Children)
+        {
+            switch (_document.Key(keyNode))
+            {
+                case "object":
+                    pathText = _document.Scalar(value, "object");
+                    path = pathText == "." ? [] : pathText.Split('/');
+                    if (Array.Exists(path, static s => s.Length == 0))
+                    {
+                        throw _document.Error(value, "object", $"'{pathText}' is not a path of object names");
+                    }
+                    break;
+                case "active":
+                    active = ReadBool(value, "active");
+                    break;
+                case "type":
+                    typeNode = value;
+                    break;
+            }
+        }
+        if (copyPath.Length == 0 && path.Length == 0)
+        {
+            throw _document.Error(entry, "object", "a scene's override names the object it changes ('object: Path/To/Object')");
+        }
+        string objectPath = copyPath.Length == 0 ? pathText : path.Length == 0 ? copyPath : JoinPath(copyPath, pathText);
+        ComponentDescription? component = null;
+        if (typeNode is not null)
+        {
+            component = ParseComponentEntry(entry, objectPath, ["object", "active"], asOverride: true);
+        }
+        else
+        {
+            foreach ((YamlNode keyNode, _) in entry.Children)
+            {
+                string key = _document.Key(keyNode);
+                if (key is not ("object" or "active"))
+                {
+                    throw _document.Error(keyNode, key, "an override without a component 'type' may only set 'active'");
+                }
+            }
+        }
+        if (active is null && component is null)
+        {
+            throw _document.Error(entry, "overrides", "an override changes 'active' or the fields of a component 'type'");
+        }
+        return new OverrideDescription(File, YamlDocument.LineOf(entry.Start), objectPath, path, copyPath.Length > 0, active, component);
+    }
+
     private ComponentDescription[] ParseComponents(YamlSequenceNode list, string objectPath)
     {
         var result = new ComponentDescription[list.Children.Count];
         for (int i = 0; i < result.Length; i++)
         {
-            result[i] = ParseComponent(_document.Mapping(list.Children[i], "components"), objectPath);
+            result[i] = ParseComponentEntry(_document.Mapping(list.Children[i], "components"), objectPath, [], asOverride: false);
         }
         return result;
     }
 
-    private ComponentDescription ParseComponent(YamlMappingNode entry, string objectPath)
+    /// <summary>A component entry: its 'type' and written members (keys in <paramref name="otherKeys"/> belong to the caller).</summary>
+    private ComponentDescription ParseComponentEntry(YamlMappingNode entry, string objectPath, string[] otherKeys, bool asOverride)
     {
         if (!entry.Children.TryGetValue(new YamlScalarNode("type"), out YamlNode? typeNode))
         {
@@ -190,7 +345,7 @@ internal sealed partial class SceneFileParser
         {
             throw _document.Error(typeNode, "type", problem);
         }
-        if (type.IsAbstract)
+        if (type.IsAbstract && !asOverride)
         {
             throw _document.Error(typeNode, "type", $"{typeName} is abstract and cannot be added");
         }
@@ -200,7 +355,7 @@ internal sealed partial class SceneFileParser
         foreach ((YamlNode keyNode, YamlNode value) in entry.Children)
         {
             string key = _document.Key(keyNode);
-            if (key == "type")
+            if (key == "type" || Array.IndexOf(otherKeys, key) >= 0)
             {
                 continue;
             }
@@ -212,7 +367,8 @@ internal sealed partial class SceneFileParser
                 continue;
             }
             FieldBinding binding = new(member, Compile(value, member.Type, site), site);
-            (binding.Value.UsesObjects ? deferred : immediate).Add(binding);
+            // An override binds after everything its copy or scene set, so that it wins.
+            (binding.Value.UsesObjects || asOverride ? deferred : immediate).Add(binding);
         }
         return new ComponentDescription(type, YamlDocument.LineOf(entry.Start), immediate.ToArray(), deferred.ToArray(), events.ToArray());
     }
@@ -232,13 +388,13 @@ internal sealed partial class SceneFileParser
     }
 
     private SceneFileException Error(YamlNode node, BindingSite site, string problem) =>
-        new(File, YamlDocument.LineOf(node.Start), site.Field, $"{problem} ({site.Component} on '{site.ObjectPath}')");
+        new(site.File, YamlDocument.LineOf(node.Start), site.Field, $"{problem} ({site.Component} on '{site.ObjectPath}')");
 
     private void CheckPaths(ObjectDescription[] roots)
     {
         foreach ((string[] path, string text, YamlNode node, BindingSite site) in _paths)
         {
-            if (!MayExist(roots, path, 0))
+            if (!MayExist(roots, path))
             {
                 throw Error(node, site, $"no object at path '{text}'");
             }
@@ -246,13 +402,27 @@ internal sealed partial class SceneFileParser
     }
 
     /// <summary>False when no entry of the file can be at the path; a path into a template copy is checked when the copy is made.</summary>
-    private bool MayExist(ObjectDescription[] level, string[] path, int segment)
+    private bool MayExist(ObjectDescription[] roots, string[] path)
+    {
+        if (_templateName is null)
+        {
+            return MayExist(roots, path, 0);
+        }
+        // In a template a path starts at its root, by the root's name or from the root's children.
+        ObjectDescription root = roots[0];
+        if (path[0] == root.Name || path[0] == _templateName)
+        {
+            return path.Length == 1 || root.TemplateName is not null || MayExist(root.Children, path, 1);
+        }
+        return root.TemplateName is not null || MayExist(root.Children, path, 0);
+    }
+
+    private static bool MayExist(ObjectDescription[] level, string[] path, int segment)
     {
         bool unnamedCopy = false;
         foreach (ObjectDescription entry in level)
         {
-            bool matches = entry.Name == path[segment] || (segment == 0 && _templateName is not null && path[0] == _templateName);
-            if (matches)
+            if (entry.Name == path[segment] || (entry.TemplateName is not null && entry.Name is null && entry.TemplateName == path[segment]))
             {
                 return entry.TemplateName is not null || segment == path.Length - 1 || MayExist(entry.Children, path, segment + 1);
             }

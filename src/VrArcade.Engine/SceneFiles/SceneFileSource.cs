@@ -7,26 +7,28 @@ namespace VrArcade.Engine.SceneFiles;
 public sealed class SceneFileSource : SceneSource
 {
     private readonly ObjectDescription[] _roots;
+    private readonly OverrideDescription[] _overrides;
 
-    private SceneFileSource(string file, ObjectDescription[] roots)
+    private SceneFileSource(string file, (ObjectDescription[] Roots, OverrideDescription[] Overrides) parsed)
     {
         File = file;
-        _roots = roots;
+        _roots = parsed.Roots;
+        _overrides = parsed.Overrides;
     }
 
     /// <summary>The file's name as messages show it.</summary>
     public string File { get; }
 
     /// <exception cref="SceneFileException">The file cannot be read, or names something that does not exist.</exception>
-    public static SceneFileSource Load(string path, ComponentTypeIndex types, string? file = null)
+    public static SceneFileSource Load(string path, ComponentTypeIndex types, string? file = null, ScenePartLibrary? parts = null)
     {
         file ??= Path.GetFileName(path);
-        return new SceneFileSource(file, SceneFileParser.ParseScene(YamlDocument.Load(path, file), types));
+        return new SceneFileSource(file, SceneFileParser.ParseScene(YamlDocument.Load(path, file), types, parts));
     }
 
     /// <exception cref="SceneFileException">The text cannot be read, or names something that does not exist.</exception>
-    public static SceneFileSource Parse(string yaml, string file, ComponentTypeIndex types) =>
-        new(file, SceneFileParser.ParseScene(YamlDocument.Parse(yaml, file), types));
+    public static SceneFileSource Parse(string yaml, string file, ComponentTypeIndex types, ScenePartLibrary? parts = null) =>
+        new(file, SceneFileParser.ParseScene(YamlDocument.Parse(yaml, file), types, parts));
 
     /// <summary>References that cannot be resolved are logged as errors and left null.</summary>
     protected internal override void Populate(GameHost host) => Build(host, message => host.Log.Error(message), null);
@@ -37,6 +39,10 @@ public sealed class SceneFileSource : SceneSource
         foreach (ObjectDescription root in _roots)
         {
             root.Build(null, context);
+        }
+        foreach (OverrideDescription change in _overrides)
+        {
+            change.Apply(null, context);
         }
         context.ResolvePending();
     }

@@ -9,9 +9,13 @@ public sealed class UiButton : UiElement
 
     public bool Interactable { get; set; } = true;
 
-    public Rendering.Color HoverColor { get; set; } = new(0.85f, 0.9f, 1f);
+    // One hover look for every button: amber with dark text (contrast about 13 to 1).
+    public Rendering.Color HoverColor { get; set; } = new(1f, 0.827f, 0.302f);
 
-    public Rendering.Color PressedColor { get; set; } = new(0.6f, 0.7f, 0.9f);
+    public Rendering.Color PressedColor { get; set; } = new(0.878f, 0.659f, 0f);
+
+    /// <summary>The colour of the button's own text while it is hovered or pressed.</summary>
+    public Rendering.Color HoverTextColor { get; set; } = new(0.078f, 0.078f, 0.078f);
 
     public Rendering.Color DisabledColor { get; set; } = new(0.5f, 0.5f, 0.5f, 0.6f);
 
@@ -22,6 +26,9 @@ public sealed class UiButton : UiElement
     /// <summary>The colour to draw now, from the button's state.</summary>
     public Rendering.Color CurrentColor =>
         !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HoverColor : Color;
+
+    /// <summary>Whether its text takes <see cref="HoverTextColor"/> now.</summary>
+    public bool ShowsHoverText => Interactable && (IsHovered || IsPressed);
 
     /// <summary>Clicks the button, if it is interactable.</summary>
     public void Click()

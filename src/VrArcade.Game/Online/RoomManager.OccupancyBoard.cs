@@ -1,6 +1,6 @@
 using System.Globalization;
 using VrArcade.Engine.Ui;
-using VrArcade.Net.Client;
+using VrArcade.Platform.Multiplayer;
 
 namespace VrArcade.Game.Online;
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using VrArcade.Net;
-using VrArcade.Net.Client;
 using VrArcade.Platform.Multiplayer;
 
 namespace VrArcade.Game.Online;

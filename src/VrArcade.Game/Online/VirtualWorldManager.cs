@@ -1,5 +1,4 @@
 using System.Globalization;
-using VrArcade.Net.Client;
 using VrArcade.Platform.Multiplayer;
 
 namespace VrArcade.Game.Online;

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using VrArcade.Net.Protocol;
+using VrArcade.Net.Protocol.Messages;
 
 namespace VrArcade.Net.Server;
 
@@ -60,8 +61,7 @@ public sealed partial class RoomServer
             _log.Warning($"refused connection from {request.RemoteEndPoint}: {message}");
         }
         _writer.Reset();
-        _writer.WriteByte((byte)reason);
-        _writer.WriteString(message);
+        new Refusal(reason, message).Write(_writer);
         request.RejectForce(_writer.WrittenSpan);
     }
 
@@ -74,9 +74,7 @@ public sealed partial class RoomServer
         _pending.Add(session);
         _pendingByAddress[peer.Address] = _pendingByAddress.GetValueOrDefault(peer.Address) + 1;
         _log.Info($"{session.Describe()} connected");
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.Welcome);
-        _writer.WriteDouble(ServiceTime);
+        Compose(new WelcomeMessage(ServiceTime));
         SendReliable(session);
     }
 
@@ -126,7 +124,7 @@ public sealed partial class RoomServer
         {
             return;
         }
-        var limit = channel == ProtocolInfo.StreamChannel ? ProtocolInfo.MaxStreamMessageBytes : ProtocolInfo.MaxReliableMessageBytes;
+        var limit = channel is ProtocolInfo.StreamChannel or ProtocolInfo.VoiceChannel ? ProtocolInfo.MaxStreamMessageBytes : ProtocolInfo.MaxReliableMessageBytes;
         if (data.Length == 0 || data.Length > limit)
         {
             Drop(session, $"message of {data.Length} bytes on channel {channel}");
@@ -199,8 +197,7 @@ public sealed partial class RoomServer
         session.Closing = true;
         _log.Warning($"disconnecting {session.Describe()}: {why}");
         _writer.Reset();
-        _writer.WriteByte((byte)reason);
-        _writer.WriteString(why);
+        new Refusal(reason, why).Write(_writer);
         session.Peer.Disconnect(_writer.WrittenSpan.ToArray());
     }
 

@@ -1,5 +1,3 @@
-using VrArcade.Net.Client;
-
 namespace VrArcade.Platform.Multiplayer;
 
 /// <summary>Connection events; delivered on the main thread while the target is registered.</summary>

@@ -1,5 +1,3 @@
-using VrArcade.Net.Client;
-
 namespace VrArcade.Platform.Multiplayer;
 
 public interface ILobbyCallbacks

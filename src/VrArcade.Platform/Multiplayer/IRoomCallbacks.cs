@@ -1,5 +1,3 @@
-using VrArcade.Net;
-
 namespace VrArcade.Platform.Multiplayer;
 
 /// <summary>What happens inside the room this client is in.</summary>

@@ -1,5 +1,4 @@
 using VrArcade.Engine.Scene;
-using VrArcade.Net.Client;
 
 namespace VrArcade.Platform.Multiplayer;
 
@@ -76,11 +75,11 @@ public abstract class MultiplayerCallbackReceiver : Component, IConnectionCallba
     {
     }
 
-    public virtual void OnRoomPropertiesUpdate(Net.PropertyTable propertiesThatChanged)
+    public virtual void OnRoomPropertiesUpdate(PropertyTable propertiesThatChanged)
     {
     }
 
-    public virtual void OnPlayerPropertiesUpdate(NetworkPlayer targetPlayer, Net.PropertyTable changedProperties)
+    public virtual void OnPlayerPropertiesUpdate(NetworkPlayer targetPlayer, PropertyTable changedProperties)
     {
     }
 }

@@ -1,4 +1,3 @@
-using VrArcade.Net;
 using VrArcade.Net.Client;
 
 namespace VrArcade.Platform.Multiplayer;
@@ -10,17 +9,26 @@ public sealed partial class MultiplayerService
 
     void IRoomClientListener.OnConnectedToMaster() => Each<IConnectionCallbacks>(t => t.OnConnectedToMaster());
 
-    void IRoomClientListener.OnDisconnected(DisconnectCause cause, string reason)
+    void IRoomClientListener.OnDisconnected(Net.Client.DisconnectCause cause, string reason)
     {
         LeaveRoomLocally();
-        Each<IConnectionCallbacks>(t => t.OnDisconnected(cause));
+        var platformCause = NetValues.FromNet(cause);
+        Each<IConnectionCallbacks>(t => t.OnDisconnected(platformCause));
     }
 
     void IRoomClientListener.OnJoinedLobby() => Each<ILobbyCallbacks>(t => t.OnJoinedLobby());
 
     void IRoomClientListener.OnLeftLobby() => Each<ILobbyCallbacks>(t => t.OnLeftLobby());
 
-    void IRoomClientListener.OnRoomListUpdate(IReadOnlyList<RoomEntry> rooms) => Each<ILobbyCallbacks>(t => t.OnRoomListUpdate(rooms));
+    void IRoomClientListener.OnRoomListUpdate(IReadOnlyList<Net.Client.RoomEntry> rooms)
+    {
+        var entries = new RoomEntry[rooms.Count];
+        for (var i = 0; i < entries.Length; i++)
+        {
+            entries[i] = NetValues.FromNet(rooms[i]);
+        }
+        Each<ILobbyCallbacks>(t => t.OnRoomListUpdate(entries));
+    }
 
     void IRoomClientListener.OnCreatedRoom() => Each<IMatchmakingCallbacks>(t => t.OnCreatedRoom());
 
@@ -61,12 +69,19 @@ public sealed partial class MultiplayerService
         Each<IRoomCallbacks>(t => t.OnMasterClientSwitched(master));
     }
 
-    void IRoomClientListener.OnRoomPropertiesUpdate(PropertyTable changed) => Each<IRoomCallbacks>(t => t.OnRoomPropertiesUpdate(changed));
+    void IRoomClientListener.OnRoomPropertiesUpdate(Net.PropertyTable changed)
+    {
+        CurrentRoom?.MergeProperties(changed);
+        var changes = NetValues.FromNet(changed);
+        Each<IRoomCallbacks>(t => t.OnRoomPropertiesUpdate(changes));
+    }
 
-    void IRoomClientListener.OnPlayerPropertiesUpdate(RoomPlayer player, PropertyTable changed)
+    void IRoomClientListener.OnPlayerPropertiesUpdate(RoomPlayer player, Net.PropertyTable changed)
     {
         var target = PlayerFor(player.ActorNumber)!;
-        Each<IRoomCallbacks>(t => t.OnPlayerPropertiesUpdate(target, changed));
+        target.MergeProperties(changed);
+        var changes = NetValues.FromNet(changed);
+        Each<IRoomCallbacks>(t => t.OnPlayerPropertiesUpdate(target, changes));
     }
 
     void IRoomClientListener.OnObjectCreated(NetObjectInfo info) => CreateCopy(info);
@@ -86,7 +101,7 @@ public sealed partial class MultiplayerService
             Log.Error($"Remote call {method} dropped: no network view {viewId} here");
             return;
         }
-        RemoteCallInvoker.Invoke(Log, view, method, arguments);
+        RemoteCallInvoker.Invoke(Log, view, method, NetValues.FromNetInPlace(arguments));
     }
 
     void IRoomClientListener.OnOwnershipRequest(int viewId, RoomPlayer requester)

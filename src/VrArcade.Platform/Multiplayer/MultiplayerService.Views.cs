@@ -1,7 +1,6 @@
 using System.Numerics;
 using VrArcade.Engine.Scene;
 using VrArcade.Net.Client;
-using VrArcade.Net.Protocol;
 
 namespace VrArcade.Platform.Multiplayer;
 
@@ -32,7 +31,15 @@ public sealed partial class MultiplayerService
             Log.Error($"Instantiate refused: no network template named {templateName}");
             return null;
         }
-        var info = _client.Instantiate(templateName, position, rotation, group, data);
+        foreach (var value in data ?? [])
+        {
+            if (!NetValues.IsSupported(value))
+            {
+                Log.Error($"Instantiate of {templateName} refused: data of type {value!.GetType().Name} cannot be sent");
+                return null;
+            }
+        }
+        var info = _client.Instantiate(templateName, position, rotation, group, data is null ? null : NetValues.ToNet(data));
         return info is null ? null : CreateCopy(info);
     }
 
@@ -78,7 +85,7 @@ public sealed partial class MultiplayerService
     {
         foreach (var argument in arguments)
         {
-            if (!WireValues.IsSupported(argument))
+            if (!NetValues.IsSupported(argument))
             {
                 Log.Error($"Remote call {methodName} refused: arguments of type {argument!.GetType().Name} cannot be sent");
                 return;
@@ -90,7 +97,7 @@ public sealed partial class MultiplayerService
             return;
         }
         var buffered = target is RemoteCallTarget.AllBuffered or RemoteCallTarget.OthersBuffered;
-        if (!_client.SendRemoteCall(view.ViewId, methodName, arguments, buffered))
+        if (!_client.SendRemoteCall(view.ViewId, methodName, NetValues.ToNet(arguments), buffered))
         {
             return;
         }

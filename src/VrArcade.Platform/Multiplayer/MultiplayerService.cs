@@ -26,6 +26,7 @@ public sealed partial class MultiplayerService : IDisposable, IRoomClientListene
     private RoomClient _client;
     private ClientSettings _settings;
     private readonly IServiceLog _serviceLog;
+    private RoomState? _room;
     private bool _disposed;
 
     /// <param name="host">The host whose frames poll the service.</param>
@@ -59,7 +60,7 @@ public sealed partial class MultiplayerService : IDisposable, IRoomClientListene
         get => _settings;
         set
         {
-            if (_client.State != ClientState.Disconnected)
+            if (_client.State != Net.Client.ClientState.Disconnected)
             {
                 throw new InvalidOperationException("settings change only while disconnected");
             }
@@ -73,16 +74,16 @@ public sealed partial class MultiplayerService : IDisposable, IRoomClientListene
         }
     }
 
-    public ClientState State => _client.State;
+    public ClientState State => NetValues.FromNet(_client.State);
 
-    public bool IsConnected => _client.State is not (ClientState.Disconnected or ClientState.Connecting);
+    public bool IsConnected => State is not (ClientState.Disconnected or ClientState.Connecting);
 
     /// <summary>On the master server or in a room: requests can be made.</summary>
     public bool IsConnectedAndReady => _client.IsConnectedAndReady;
 
     public bool InLobby => _client.InLobby;
 
-    public bool InRoom => _client.State == ClientState.InRoom;
+    public bool InRoom => _client.State == Net.Client.ClientState.InRoom;
 
     /// <summary>The local player's nickname, kept exactly as set for the rest of the run; empty until set.</summary>
     public string NickName
@@ -93,7 +94,22 @@ public sealed partial class MultiplayerService : IDisposable, IRoomClientListene
 
     public NetworkPlayer LocalPlayer => _localPlayer;
 
-    public RoomState? CurrentRoom => _client.CurrentRoom;
+    public RoomState? CurrentRoom
+    {
+        get
+        {
+            var room = _client.CurrentRoom;
+            if (room is null)
+            {
+                return null;
+            }
+            if (_room?.Room != room)
+            {
+                _room = new RoomState(this, room);
+            }
+            return _room;
+        }
+    }
 
     public bool IsMasterClient => _localPlayer.IsMasterClient;
 
@@ -120,16 +136,16 @@ public sealed partial class MultiplayerService : IDisposable, IRoomClientListene
 
     /// <summary>Joins an open, visible, not full room whose lobby-listed properties equal <paramref name="expectedCustomRoomProperties"/>; 0 players means any size.</summary>
     public bool JoinRandomRoom(PropertyTable? expectedCustomRoomProperties = null, byte expectedMaxPlayers = 0) =>
-        _client.JoinRandomRoom(expectedCustomRoomProperties, expectedMaxPlayers);
+        _client.JoinRandomRoom(NetValues.ToNetOrNull(expectedCustomRoomProperties), expectedMaxPlayers);
 
-    public bool CreateRoom(string roomName, RoomOptions options) => _client.CreateRoom(roomName, options);
+    public bool CreateRoom(string roomName, RoomOptions options) => _client.CreateRoom(roomName, NetValues.ToNet(options));
 
     public bool JoinRoom(string roomName) => _client.JoinRoom(roomName);
 
     /// <summary>Leaves the room (players never stay inactive: the others see this one gone at once).</summary>
     public bool LeaveRoom(bool becomeInactive = true) => _client.LeaveRoom(becomeInactive);
 
-    public bool SetRoomProperties(PropertyTable changes) => _client.SetRoomProperties(changes);
+    public bool SetRoomProperties(PropertyTable changes) => _client.SetRoomProperties(NetValues.ToNet(changes));
 
     /// <summary>Registers an object for the callback interfaces it implements; components usually do it while enabled.</summary>
     public void AddCallbackTarget(object target)

@@ -1,4 +1,3 @@
-using VrArcade.Net;
 using VrArcade.Net.Client;
 
 namespace VrArcade.Platform.Multiplayer;
@@ -10,6 +9,7 @@ namespace VrArcade.Platform.Multiplayer;
 public sealed class NetworkPlayer
 {
     private readonly MultiplayerService _service;
+    private PropertyTable? _properties;
 
     internal NetworkPlayer(MultiplayerService service, RoomPlayer player)
     {
@@ -28,7 +28,7 @@ public sealed class NetworkPlayer
     public bool IsMasterClient => _service.CurrentRoom is { } room && room.MasterActor == ActorNumber && ActorNumber != 0;
 
     /// <summary>The player's custom properties; for the local player, the ones kept across rooms.</summary>
-    public PropertyTable CustomProperties => Player.CustomProperties;
+    public PropertyTable CustomProperties => _properties ??= NetValues.FromNet(Player.CustomProperties);
 
     /// <summary>Sets properties of the local player (kept on this client, seen by the room). Only the local player's may be set.</summary>
     public bool SetCustomProperties(PropertyTable changes)
@@ -38,8 +38,13 @@ public sealed class NetworkPlayer
             _service.Log.Error($"Custom properties of player {ActorNumber} cannot be set by this client.");
             return false;
         }
-        return _service.Client.SetLocalPlayerProperties(changes);
+        var sent = _service.Client.SetLocalPlayerProperties(NetValues.ToNet(changes));
+        _properties?.Merge(changes);
+        return sent;
     }
 
     public override string ToString() => $"#{ActorNumber} {NickName}";
+
+    /// <summary>The connection has merged <paramref name="changes"/> into the player's table already.</summary>
+    internal void MergeProperties(Net.PropertyTable changes) => _properties?.Merge(NetValues.FromNet(changes));
 }

@@ -59,10 +59,10 @@ public sealed class NetworkStream
 
     public void Write(byte[] value) => WireValues.Write(Writer(), value.AsSpan());
 
-    public void Write(PropertyTable value) => WireValues.Write(Writer(), (object)value);
+    public void Write(PropertyTable value) => WireValues.Write(Writer(), (object)NetValues.ToNet(value));
 
     /// <summary>Writes any supported value (boxed); the typed overloads avoid the boxing.</summary>
-    public void WriteValue(object? value) => WireValues.Write(Writer(), value);
+    public void WriteValue(object? value) => WireValues.Write(Writer(), NetValues.ToNet(value));
 
     public bool ReadBool()
     {
@@ -131,7 +131,7 @@ public sealed class NetworkStream
     public PropertyTable ReadTable()
     {
         var reader = Reader(WireType.Table);
-        var value = Guard(ref reader, static (ref WireReader r) => WireValues.ReadTableBody(ref r, 1));
+        var value = Guard(ref reader, static (ref WireReader r) => NetValues.FromNet(WireValues.ReadTableBody(ref r, 1)));
         Advance(reader);
         return value;
     }
@@ -141,7 +141,7 @@ public sealed class NetworkStream
     {
         RequireReading();
         var reader = new WireReader(_buffer.AsSpan(_position, _length - _position));
-        var value = Guard(ref reader, static (ref WireReader r) => WireValues.Read(ref r));
+        var value = Guard(ref reader, static (ref WireReader r) => NetValues.FromNet(WireValues.Read(ref r)));
         Advance(reader);
         return value;
     }

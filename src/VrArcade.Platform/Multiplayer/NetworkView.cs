@@ -11,6 +11,7 @@ namespace VrArcade.Platform.Multiplayer;
 public sealed class NetworkView : Component
 {
     private MultiplayerService? _service;
+    private object?[]? _instantiationData;
 
     /// <summary>For views placed in a scene: 1 to 999, unique in the scene and the same on every client.</summary>
     public int SceneViewId { get; set; }
@@ -25,9 +26,12 @@ public sealed class NetworkView : Component
     public bool IsSceneView => NetworkObject is null;
 
     /// <summary>For a network-created object: who made it, from which template, with which data.</summary>
-    public Net.Client.NetObjectInfo? NetworkObject { get; private set; }
+    internal Net.Client.NetObjectInfo? NetworkObject { get; private set; }
 
-    public object?[] InstantiationData => NetworkObject?.InstantiationData ?? [];
+    public object?[] InstantiationData => _instantiationData ?? [];
+
+    /// <summary>The actor whose network creation made this object; 0 for a scene view.</summary>
+    public int CreatorActorNumber => NetworkObject?.CreatorActor ?? 0;
 
     public int OwnerActorNumber => _service?.OwnerActorOf(this) ?? 0;
 
@@ -51,6 +55,7 @@ public sealed class NetworkView : Component
     {
         NetworkObject = info;
         ViewId = info.ViewId;
+        _instantiationData = NetValues.FromNetInPlace((object?[])info.InstantiationData.Clone());
     }
 
     protected override void OnCreated()

@@ -6,7 +6,7 @@ namespace VrArcade.Engine.Tests.Hosting;
 public class AudioOutputSwitchTests
 {
     [Fact]
-    public void A_source_playing_when_the_output_changes_plays_on_in_the_new_output()
+    public void A_source_playing_when_the_output_changes_plays_on_in_the_new_output_from_its_position()
     {
         var host = new GameHost();
         var music = host.CreateObject("music").AddComponent<AudioSource>();
@@ -20,7 +20,8 @@ public class AudioOutputSwitchTests
         host.Step(0.5f);
 
         Assert.True(music.IsPlaying);
-        Assert.Equal(0.5, music.PlaybackPosition, 3);
+        // From where it was, not from the start: the game clock reads this position.
+        Assert.Equal(1.0, music.PlaybackPosition, 3);
         Assert.False(idle.IsPlaying);
     }
 }

@@ -59,6 +59,35 @@ public class TriggerTests
         Assert.Equal(host.Time.FixedStepCount, zoneLog.StepsOf("TriggerStay")[^1]);
     }
 
+    [Fact]
+    public void A_world_at_rest_still_sees_what_changes_around_its_triggers()
+    {
+        var host = new GameHost();
+        Floor(host);
+        SceneObject zone = Box(host, "Zone", new Vector3(0, 1, 0), new Vector3(3, 2, 3), trigger: true);
+        ReportLog zoneLog = zone.AddComponent<ReportLog>();
+        SceneObject crate = Box(host, "Crate", new Vector3(0, 0.6f, 0), new Vector3(0.5f), body: true);
+        Run(host, 5f);
+        Assert.True(crate.GetComponent<RigidBody>()!.IsSleeping);
+
+        // Everything asleep: a moved trigger, a new body and a disabled collider must still be noticed.
+        zone.Transform.Position = new Vector3(10, 1, 0);
+        Run(host, 0.1f);
+        Assert.Equal(1, zoneLog.Count("TriggerEnd"));
+
+        zone.Transform.Position = new Vector3(0, 1, 0);
+        Run(host, 3f);
+        Assert.Equal(2, zoneLog.Count("TriggerBegin"));
+        Box(host, "Post", new Vector3(1, 0.2f, 1), new Vector3(0.2f), body: true);
+        Run(host, 3f);
+        Assert.Single(zoneLog.Entries, e => e.Kind == "TriggerBegin" && e.Other == "Post");
+
+        crate.GetComponent<BoxCollider>()!.Enabled = false;
+        Run(host, 0.1f);
+        Assert.Equal(2, zoneLog.Entries.FindAll(e => e.Kind == "TriggerEnd" && e.Other == "Crate").Count);
+        Assert.Equal(host.Time.FixedStepCount, zoneLog.StepsOf("TriggerStay")[^1]);
+    }
+
     public static TheoryData<string, float, float> Bullets => new()
     {
         { "sphere", 10.5f, 0.2f },

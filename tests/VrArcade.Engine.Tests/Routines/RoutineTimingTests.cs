@@ -50,18 +50,36 @@ public class RoutineTimingTests
         Assert.Equal(expected, frames);
     }
 
-    [Fact]
-    public void Fiftieths_of_a_second_add_up_to_a_second_without_an_extra_frame()
+    public static TheoryData<float, float, int, long> LongWaits => new()
+    {
+        // Frame, wait, waits in a row, frames per wait: 0.02f and 0.01f are a little under their decimals.
+        { 0.02f, 1f, 3, 50 },
+        { 0.02f, 5f, 3, 250 },
+        { 0.01f, 5f, 2, 500 },
+        { 0.02f, 90f, 1, 4500 },
+        { 0.01f, 90f, 1, 9000 },
+        { 1f / 64f, 5f, 2, 320 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongWaits))]
+    public void Waits_of_seconds_end_on_the_exact_frame_however_long_the_game_runs(float frame, float seconds, int waits, long framesPerWait)
     {
         var host = new GameHost();
         var owner = host.CreateObject("owner").AddComponent<Host>();
         var frames = new List<long>();
-        owner.StartRoutine(Steps(frames, host, Wait.Seconds(1f), 3));
-        for (int i = 0; i < 200; i++)
+        owner.StartRoutine(Steps(frames, host, Wait.Seconds(seconds), waits));
+        for (long i = 0; i < waits * framesPerWait + 5; i++)
         {
-            host.Step(0.02f);
+            host.Step(frame);
         }
-        Assert.Equal(new long[] { 0, 50, 100, 150 }, frames);
+
+        var expected = new List<long>();
+        for (int i = 0; i <= waits; i++)
+        {
+            expected.Add(i * framesPerWait);
+        }
+        Assert.Equal(expected, frames);
     }
 
     [Fact]

@@ -31,8 +31,8 @@ public sealed class SceneFileErrorTests
         { "objects:\n  - name: Rig\n    positon: [0, 0, 0]\n", 3, "positon", "not a key of an object entry" },
         { "objects:\n  - name: Rig\n    layer: 40\n", 3, "layer", "from 0 to 31" },
         { "objects:\n  - tag: Player\n", 2, "name", "needs a name" },
-        { "objects:\n  - template: Crate\n    components: []\n", 3, "components", "may only override" },
-        { "things: []\n", 1, "things", "holds only 'objects'" },
+        { "objects:\n  - template: Crate\n    components: []\n", 3, "components", "a template copy takes no 'components'" },
+        { "things: []\n", 1, "things", "holds only 'objects' and 'overrides'" },
         { "objects:\n  - name: [unclosed\n", 3, null, "not valid YAML" },
         { "objects:\n  - name: Rig\n    name: Twice\n", 3, null, "not valid YAML" },
     };
@@ -58,6 +58,7 @@ public sealed class SceneFileErrorTests
         { "catalogue.yaml", "scenes: [../Lost]", "catalogue.yaml", 1, "is not a scene name" },
         { "materials.yaml", "materials: [{name: Red, colour: \"#FF0000\"}]", "materials.yaml", 1, "not a key of a material" },
         { "materials.yaml", "materials: [{name: Red, color: \"#FF00\"}]", "materials.yaml", 1, "expects a colour" },
+        { "materials.yaml", "materials: [{name: Floor, grid: 1}, {name: Neon, emission: -2}]", "materials.yaml", 1, "expects a number of at least 0" },
         { "Templates/Ball.template.yaml", "objects: [{name: A}, {name: B}]", "Templates/Ball.template.yaml", 1, "exactly one root object" },
         { "Templates/Ball.template.yaml", "name: Ball\ncomponents: [{type: Probe, target: Ball/Seam}]", "Templates/Ball.template.yaml", 2, "no object at path 'Ball/Seam'" },
     };

@@ -1,4 +1,7 @@
+using System.Numerics;
 using VrArcade.Engine.Diagnostics;
+using VrArcade.Engine.Rendering;
+using VrArcade.Engine.Scene;
 using VrArcade.Engine.SceneFiles;
 using VrArcade.Game.Play;
 using VrArcade.Game.Tests.Play;
@@ -16,6 +19,26 @@ public sealed class SceneContentTests : PlayTest
             ["LoginNormal", "Login", "StartScene", "GameScene", "Tutorial_menus", "HomeSceneMurosNormal", "HomeSceneBoxNormal", "HomeSceneEspadasNormal", "HomeSceneMixtoNormal", "HomeScene", "HomeSceneNormal"],
             Host.Catalogue.Names.Take(11));
         Assert.Empty(SceneValidator.Validate(Host));
+    }
+
+    [Fact]
+    public void VariantTemplatesAreTheirBaseWithTheirOwnBulletsAndColours()
+    {
+        RealContent.Load(Host);
+        SceneObject gun = Host.Instantiate("Gun Nmix", Vector3.Zero, Quaternion.Identity);
+        SceneObject blue = Host.Instantiate("Cube Target Blue", Vector3.Zero, Quaternion.Identity);
+
+        Shooting shooting = gun.GetComponent<Shooting>()!;
+        Assert.Equal(("Gun Nmix", "BulletNmix"), (gun.Name, shooting.bulletPrefab.Name));
+        Assert.Same(gun.Transform.FindPath("Body/Nozzle"), shooting.nozzleTransform);
+        Assert.Equal("GunBodyNmix", Material(gun, "Body/Barrel"));
+        CubeExplode cube = blue.GetComponent<CubeExplode>()!;
+        Assert.Same(blue.Transform.FindPath("Main")!.SceneObject, cube.mainCube);
+        Assert.Equal("CubeBlue", Material(blue, "Main"));
+        Assert.All(cube.shatteredObject.Transform.Children, p => Assert.Equal("CubeBlueBroken", p.SceneObject.GetComponent<MeshRenderer>()!.Material!.Name));
+        Assert.Empty(Host.Log.Lines);
+
+        static string Material(SceneObject root, string path) => root.Transform.FindPath(path)!.SceneObject.GetComponent<MeshRenderer>()!.Material!.Name;
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using VrArcade.Engine.Scene;
-using VrArcade.Net;
 using VrArcade.Platform.Multiplayer;
 
 namespace VrArcade.Platform.Tests.Multiplayer;
@@ -58,6 +57,36 @@ public class MultiplayerServiceTests
         hosts.StepUntil(() => copy.IsDestroyed, "ana's player gone from kiwi");
         hosts.StepUntil(() => mine.IsDestroyed, "ana's own copy gone with the room");
         Assert.Contains("Home: player left Ana", kiwi.Journal);
+    }
+
+    [Fact]
+    public void Property_tables_nested_or_not_cross_as_the_games_own_type_and_stay_current()
+    {
+        using var hosts = new NetworkedHosts();
+        var ana = hosts.InRoom("Ana");
+        var kiwi = hosts.InRoom("Kiwi");
+        var anaAsKiwiSees = kiwi.Service.CurrentRoom!.GetPlayer(ana.Service.LocalPlayer.ActorNumber)!;
+        Assert.Empty(anaAsKiwiSees.CustomProperties);
+        var outfit = new PropertyTable { ["hat"] = new PropertyTable { ["size"] = 3 } };
+
+        ana.Service.LocalPlayer.SetCustomProperties(new PropertyTable { ["Avatar_Selection_Number"] = 2, ["outfit"] = outfit });
+        ana.Service.SetRoomProperties(new PropertyTable { ["map"] = "box", ["outfit"] = outfit });
+        var mine = ana.Service.Instantiate("Generic VR Player", Vector3.Zero, Quaternion.Identity, 0, [outfit])!;
+        mine.GetComponent<NetworkView>()!.RemoteCall("Dress", RemoteCallTarget.All, outfit);
+        hosts.StepUntil(() => Copies(kiwi).Count == 1 && Copies(kiwi)[0].GetComponent<Avatar>()!.Calls.Count == 1
+            && kiwi.Service.CurrentRoom!.CustomProperties.ContainsKey("map") && ana.Service.CurrentRoom!.CustomProperties.ContainsKey("map")
+            && anaAsKiwiSees.CustomProperties.Count == 2, "everything arrived");
+
+        Assert.Equal(["dress 3"], Copies(kiwi)[0].GetComponent<Avatar>()!.Calls);
+        Assert.Equal(["dress 3"], mine.GetComponent<Avatar>()!.Calls);
+        Assert.Equal(2, anaAsKiwiSees.CustomProperties["Avatar_Selection_Number"]);
+        Assert.Equal(2, ana.Service.LocalPlayer.CustomProperties["Avatar_Selection_Number"]);
+        foreach (var table in new[] { anaAsKiwiSees.CustomProperties, kiwi.Service.CurrentRoom!.CustomProperties, ana.Service.CurrentRoom!.CustomProperties })
+        {
+            Assert.Equal(3, ((PropertyTable)((PropertyTable)table["outfit"]!)["hat"]!)["size"]);
+        }
+        Assert.IsType<PropertyTable>(Copies(kiwi)[0].GetComponent<NetworkView>()!.InstantiationData[0]);
+        Assert.IsType<PropertyTable>(outfit["hat"]);
     }
 
     [Fact]

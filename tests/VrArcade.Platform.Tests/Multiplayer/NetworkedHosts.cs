@@ -4,7 +4,7 @@ using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Scenes;
 using VrArcade.Engine.Templates;
 using VrArcade.Net;
-using VrArcade.Net.Client;
+using ClientSettings = VrArcade.Net.Client.ClientSettings;
 using VrArcade.Net.Server;
 using VrArcade.Platform.Multiplayer;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using VrArcade.Engine.Scene;
-using VrArcade.Net;
-using VrArcade.Net.Client;
 using VrArcade.Platform.Multiplayer;
 
 namespace VrArcade.Platform.Tests.Multiplayer;
@@ -71,6 +69,9 @@ public sealed class Avatar : Component
 
     [RemoteCallable]
     public void StartNetworkGrabbing() => Calls.Add("grab");
+
+    [RemoteCallable]
+    public void Dress(PropertyTable outfit) => Calls.Add($"dress {((PropertyTable)outfit["hat"]!)["size"]}");
 
     public void NotForTheNetwork() => Calls.Add("secret");
 }
