@@ -134,11 +134,22 @@ public sealed class DesktopRigSimulator : IRigDriver
         Vector3 aim = rig.Transform.InverseTransformPoint(AimPoint(rig));
         PlaceHand(rig, HandSide.Left, heading, active, keys, shownAt, aim);
         PlaceHand(rig, HandSide.Right, heading, active, keys, shownAt, aim);
+        AimScreenPointer(rig, active);
 
         if (_input.WentDown(keys.Teleport))
         {
             Teleport(rig);
         }
+    }
+
+    /// <summary>With no hand active, the mouse (or the crosshair) is the rig's pointer at world UI; the left button presses.</summary>
+    private void AimScreenPointer(XrRig rig, HandSide? active)
+    {
+        ScreenPointer pointer = rig.ScreenPointer;
+        pointer.IsActive = active is null;
+        pointer.Ray = Pointer(rig);
+        pointer.Pressed = active is null && _input.IsDown(MouseButton.Left);
+        pointer.ScreenPosition = _input.MousePosition;
     }
 
     /// <summary>The ray that points at things: the active hand's, else the crosshair's while looking, else the mouse's.</summary>
@@ -288,20 +299,13 @@ public sealed class DesktopRigSimulator : IRigDriver
         controller.GripPressed = driven && _input.IsDown(keys.Grip);
         controller.PrimaryPressed = driven && _input.IsDown(keys.Primary);
         controller.SecondaryPressed = driven && _input.IsDown(keys.Secondary);
+        // The menu button sits on the left controller, so its key works whichever hand is active.
+        controller.MenuPressed = side == HandSide.Left && _input.IsDown(keys.Menu);
         hand.ShowHaptics(controller.InputDevice.HapticStrengthAt(shownAt));
     }
 
-    private void Teleport(XrRig rig)
-    {
-        Transform origin = rig.Transform;
-        Vector3? hit = Pointer(rig).HitHorizontalPlane(origin.Position.Y, TeleportReach);
-        if (hit is not { } target)
-        {
-            return;
-        }
-        Vector3 head = rig.Head.Transform.Position;
-        origin.Position += new Vector3(target.X - head.X, 0f, target.Z - head.Z);
-    }
+    /// <summary>A teleport request to where the pointer meets a teleportation area of the rig's provider.</summary>
+    private void Teleport(XrRig rig) => rig.GetComponent<TeleportationProvider>()?.TeleportAlong(Pointer(rig), TeleportReach, AimMask);
 
     private static float Wrap(float degrees)
     {

@@ -32,6 +32,9 @@ public sealed class KeyBindings
     /// <summary>Held: a hand reaches out to what the mouse (or the crosshair) points at and pushes into it.</summary>
     public Key Reach { get; set; } = Key.F;
 
+    /// <summary>The left controller's menu button (menus bind their switch to it).</summary>
+    public Key Menu { get; set; } = Key.M;
+
     /// <summary>Puts the hands back at rest and the head level (not Backspace: text fields take that).</summary>
     public Key ResetPose { get; set; } = Key.Tab;
 

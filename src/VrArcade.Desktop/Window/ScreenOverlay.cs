@@ -105,7 +105,7 @@ internal sealed class ScreenOverlay
         "Mouse  move the hand      Wheel  nearer / further",
         $"{k.SwitchMoveRotate}  switch between moving and rotating the hand",
         "Left mouse  trigger (and click)",
-        $"{k.Grip} grip    {k.Primary} primary    {k.Secondary} secondary",
+        $"{k.Grip} grip (grab)    {k.Primary} primary    {k.Secondary} secondary    {k.Menu} menu",
         $"{k.Reach} (hold)  a hand reaches out to what the mouse points at and pushes it",
         $"{k.Teleport}  teleport to where the ray meets the floor",
         $"{k.ResetPose}  reset the hands",

@@ -31,7 +31,6 @@ internal sealed class WindowApp
     private readonly ScriptedPointer _scriptedPointer;
     private readonly ScreenOverlay _overlay;
     private readonly PauseMenu _pause = new();
-    private readonly UiPointing _uiPointing;
     private SceneRenderer? _renderer;
     private bool _wasFocused = true;
     private bool _cursorHidden;
@@ -49,7 +48,6 @@ internal sealed class WindowApp
         _rigDriver = _options.Autoplay ? new AutoplayBot(_host, restartAfterGameOver: true) : _simulator;
         _scriptedPointer = new ScriptedPointer(_options.Clicks);
         _overlay = new ScreenOverlay(_settings.Keys);
-        _uiPointing = new UiPointing(_host, _input, _simulator);
     }
 
     private bool TakesScreenshot => _options.ScreenshotPath is not null;
@@ -83,14 +81,12 @@ internal sealed class WindowApp
             }
             _host.Audio = AudioDevice.Open(_settings, _host.Log, error);
             _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder, WorldUi.SystemFont.Find());
-            _host.BeforeFrameHooks += _uiPointing.Update;
             _host.Shell.Requested += Answer;
             return Loop(error);
         }
         finally
         {
             _host.Shell.Requested -= Answer;
-            _host.BeforeFrameHooks -= _uiPointing.Update;
             _renderer?.Dispose();
             if (!TakesScreenshot)
             {
@@ -167,8 +163,20 @@ internal sealed class WindowApp
         }
         if (_wasPaused)
         {
-            _uiPointing.Reset();
+            EndInteractions();
             _input.FeedEngine(_host.Input);
+        }
+    }
+
+    private void EndInteractions()
+    {
+        IReadOnlyList<InteractionManager> managers = _host.ComponentsOfKind<InteractionManager>();
+        for (int i = 0; i < managers.Count; i++)
+        {
+            if (managers[i].IsAlive)
+            {
+                managers[i].EndAll();
+            }
         }
     }
 
