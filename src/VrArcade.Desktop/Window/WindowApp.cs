@@ -4,6 +4,7 @@ using VrArcade.Desktop.Autoplay;
 using VrArcade.Desktop.Launch;
 using VrArcade.Desktop.Rendering;
 using VrArcade.Desktop.Rig;
+using VrArcade.Desktop.Scripting;
 using VrArcade.Desktop.Settings;
 using VrArcade.Engine.Hosting;
 using VrArcade.Platform.Xr;
@@ -29,6 +30,7 @@ internal sealed class WindowApp
     private readonly DesktopRigSimulator _simulator;
     private readonly IRigDriver _rigDriver;
     private readonly ScriptedPointer _scriptedPointer;
+    private readonly ScriptRunner? _script;
     private readonly ScreenOverlay _overlay;
     private readonly PauseMenu _pause = new();
     private SceneRenderer? _renderer;
@@ -45,7 +47,9 @@ internal sealed class WindowApp
         _options = session.Options;
         _simulator = new DesktopRigSimulator(_input, _settings);
         // The attract mode: the bot plays, game after game, while the window shows it.
-        _rigDriver = _options.Autoplay ? new AutoplayBot(_host, restartAfterGameOver: true) : _simulator;
+        IRigDriver driver = _options.Autoplay ? new AutoplayBot(_host, restartAfterGameOver: true) : _simulator;
+        _script = _options.Script is { } script ? new ScriptRunner(_host, script, driver) : null;
+        _rigDriver = _script?.RigDriver ?? driver;
         _scriptedPointer = new ScriptedPointer(_options.Clicks);
         _overlay = new ScreenOverlay(_settings.Keys);
     }
@@ -87,6 +91,7 @@ internal sealed class WindowApp
         finally
         {
             _host.Shell.Requested -= Answer;
+            _script?.Dispose();
             _renderer?.Dispose();
             if (!TakesScreenshot)
             {
@@ -118,6 +123,12 @@ internal sealed class WindowApp
             if (!_pause.IsOpen)
             {
                 StepGame(seconds, width, height);
+                if (_script?.State == ScriptState.Failed)
+                {
+                    error.WriteLine("VrArcade: the script stopped at " + _script.Failure);
+                    return 1;
+                }
+                _quit |= _script?.State == ScriptState.Quit;
             }
             else
             {
@@ -186,6 +197,7 @@ internal sealed class WindowApp
         _input.FeedEngine(_host.Input);
         _simulator.ScreenWidth = width;
         _simulator.ScreenHeight = height;
+        _script?.BeforeFrame();
         RigTracking.DriveAll(_host, _rigDriver, seconds);
         _host.Step(seconds);
     }
