@@ -53,6 +53,18 @@ internal sealed class CanvasRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>One line of text facing the eye, centred on a GL-space point, <paramref name="height"/> metres tall.</summary>
+    public void DrawBillboardText(string text, Vector3 glCentre, Vector3 glRight, Vector3 glUp, float height, EngineColor color)
+    {
+        const float size = 100f;
+        float unit = height / size;
+        _frame = new Frame(glCentre, glRight * unit, glUp * unit);
+        Raylib.BeginShaderMode(_font.Shader);
+        DrawText(text, size, TextAlignment.Center, 0f, color);
+        Raylib.EndShaderMode();
+        Rlgl.SetTexture(0);
+    }
+
     private void DrawCanvas(Canvas canvas)
     {
         if (canvas.Background.A > 0f)
