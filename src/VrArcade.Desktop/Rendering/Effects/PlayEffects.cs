@@ -62,6 +62,19 @@ internal sealed class PlayEffects
         }
     }
 
+    /// <summary>Whether points reading <paramref name="text"/> ("+18") are floating up now.</summary>
+    public bool IsShowingPoints(string text)
+    {
+        for (int i = 0; i < MaxPopups; i++)
+        {
+            if (_popups[i].Text == text && _popups[i].Age < PopupSeconds)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Follows the game by one frame; call once before drawing.</summary>
     public void Update()
     {
