@@ -123,7 +123,7 @@ public sealed class SceneRenderer : IDisposable
         _glow.Draw(glRight, glUp);
         _canvases.Draw(camera);
         _lines.Draw(camera, glEye);
-        _effects.Draw(_canvases, glRight, glUp);
+        _effects.Draw(_canvases, glEye, glRight, glUp);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();

@@ -94,7 +94,8 @@ internal sealed class PlayEffects
     }
 
     /// <summary>Draws the effects in the world; the 3D matrices must be set, depth written by the scene.</summary>
-    public void Draw(WorldUi.CanvasRenderer text, Vector3 glRight, Vector3 glUp)
+    /// <param name="glEye">The eye in GL space: points keep about the same size on the screen near and far.</param>
+    public void Draw(WorldUi.CanvasRenderer text, Vector3 glEye, Vector3 glRight, Vector3 glUp)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
@@ -113,9 +114,10 @@ internal sealed class PlayEffects
             if (p.Text is not null && p.Age < PopupSeconds)
             {
                 float t = p.Age / PopupSeconds;
-                Vector3 at = GlSpace.ToGl(p.Position + new Vector3(0f, 0.3f + 0.6f * t, 0f));
+                float height = Math.Clamp(Vector3.Distance(GlSpace.ToGl(p.Position), glEye) * 0.06f, 0.08f, 0.6f);
+                Vector3 at = GlSpace.ToGl(p.Position + new Vector3(0f, height * (1f + 2f * t), 0f));
                 var color = p.Points >= 0 ? new Engine.Rendering.Color(1f, 0.88f, 0.3f, 1f - t * t) : new Engine.Rendering.Color(1f, 0.3f, 0.3f, 1f - t * t);
-                text.DrawBillboardText(p.Text, at, glRight, glUp, 0.32f, color);
+                text.DrawBillboardText(p.Text, at, glRight, glUp, height, color);
             }
         }
     }
