@@ -93,6 +93,26 @@ internal sealed class CanvasRenderer : IDisposable
             }
         }
         _elements.Clear();
+        if (canvas.Background.A >= 0.5f)
+        {
+            WriteDepth(canvas);
+        }
+    }
+
+    /// <summary>
+    /// Puts a drawn panel into the depth buffer (colour masked off): rays, points and panels drawn
+    /// later behind it stay hidden, while its own elements could still lie on top of one another.
+    /// </summary>
+    private void WriteDepth(Canvas canvas)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthMask();
+        _frame = Frame.Of(canvas.Transform.LocalToWorld);
+        Rect(-canvas.Width / 2f, -canvas.Height / 2f, canvas.Width / 2f, canvas.Height / 2f, EngineColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     /// <summary>The hovered button a label belongs to (on it or above it within the canvas), whose hover look it follows.</summary>
