@@ -81,6 +81,25 @@ public class ObjectTests
     }
 
     [Fact]
+    public void Voice_frames_of_an_owned_view_reach_the_others_on_the_voice_channel_and_a_non_owners_are_dropped()
+    {
+        using var harness = new Harness();
+        var ana = harness.InNewRoom("Room_voice");
+        var kiwi = harness.InRoom("Room_voice");
+        var player = ana.Client.Instantiate("Generic VR Player", Vector3.Zero, Quaternion.Identity, 0, null)!;
+        harness.WaitUntil(() => kiwi.Client.CurrentRoom!.Objects.ContainsKey(player.ViewId), "kiwi has the player");
+
+        Assert.True(ana.Client.SendVoiceFrame(player.ViewId, [1, 2, 3]));
+        harness.WaitUntil(() => kiwi.Listener.Has($"voice {player.ViewId} from {ana.Actor}: 1,2,3"), "voice relayed");
+        Assert.False(ana.Client.SendVoiceFrame(player.ViewId, new byte[ProtocolInfo.MaxVoiceFrameBytes + 1]));
+
+        Assert.True(kiwi.Client.SendVoiceFrame(player.ViewId, [9]));
+        harness.WaitUntil(() => harness.ServerLog.Has(ServiceLogLevel.Warning, "voice frame for view"), "forged voice dropped");
+        harness.Settle();
+        Assert.DoesNotContain(ana.Listener.Events, e => e.StartsWith("voice", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Every_client_reads_the_same_service_clock()
     {
         using var harness = new Harness();

@@ -99,6 +99,9 @@ internal sealed class RecordingListener : IRoomClientListener
         Events.Add($"stream {viewId}");
     }
 
+    public void OnVoiceFrame(int viewId, RoomPlayer sender, ReadOnlySpan<byte> frame) =>
+        Events.Add($"voice {viewId} from {sender.ActorNumber}: {string.Join(",", frame.ToArray())}");
+
     public void OnLevelChanged(object level) => Events.Add($"level {level}");
 
     public void OnServiceError(string request, short code, string message) => Events.Add($"error {request} {(ServiceErrorCode)code}");

@@ -105,6 +105,11 @@ public interface IRoomClientListener
     {
     }
 
+    /// <summary>A voice frame of another member, sent for one of its views; <paramref name="frame"/> is valid only during the call.</summary>
+    void OnVoiceFrame(int viewId, RoomPlayer sender, ReadOnlySpan<byte> frame)
+    {
+    }
+
     /// <summary>The master client loaded a level (scene name or catalogue index). A joiner finds the room's level in <see cref="RoomState.Level"/>.</summary>
     void OnLevelChanged(object level)
     {

@@ -1,4 +1,5 @@
 using VrArcade.Net.Protocol;
+using VrArcade.Net.Protocol.Messages;
 
 namespace VrArcade.Net.Client;
 
@@ -23,29 +24,33 @@ public sealed partial class RoomClient
         switch (kind)
         {
             case MessageKind.LocalConnected:
+                LocalConnectedMessage.Read(ref reader);
                 Listener?.OnConnected();
                 break;
             case MessageKind.LocalDisconnected:
                 OnLocalDisconnected(ref reader);
                 break;
             case MessageKind.Welcome:
-                _clock.SetRough(reader.ReadDouble());
+                _clock.SetRough(WelcomeMessage.Read(ref reader).ServiceTime);
                 State = ClientState.OnMaster;
                 _pingsSent = 0;
                 _nextPingAt = 0;
                 Listener?.OnConnectedToMaster();
                 break;
             case MessageKind.Pong:
-                _clock.AddSample(reader.ReadDouble(), reader.ReadDouble());
+                var pong = PongMessage.Read(ref reader);
+                _clock.AddSample(pong.ClientTime, pong.ServiceTime);
                 break;
             case MessageKind.Error:
                 OnError(ref reader);
                 break;
             case MessageKind.JoinedLobby:
+                JoinedLobbyMessage.Read(ref reader);
                 InLobby = true;
                 Listener?.OnJoinedLobby();
                 break;
             case MessageKind.LeftLobby:
+                LeftLobbyMessage.Read(ref reader);
                 InLobby = false;
                 Listener?.OnLeftLobby();
                 break;
@@ -59,6 +64,7 @@ public sealed partial class RoomClient
                 OnJoinFailed(ref reader);
                 break;
             case MessageKind.LeftRoom:
+                LeftRoomMessage.Read(ref reader);
                 OnLeftRoom();
                 break;
             case MessageKind.PlayerEntered:
@@ -98,7 +104,11 @@ public sealed partial class RoomClient
                 OnLevelChanged(ref reader);
                 break;
             case MessageKind.Stats:
-                Listener?.OnServerStats((int)reader.ReadVarUInt(), (int)reader.ReadVarUInt(), reader.ReadDouble(), reader.ReadDouble(), reader.ReadDouble());
+                var stats = StatsMessage.Read(ref reader);
+                Listener?.OnServerStats(stats.ConnectedClients, stats.Rooms, stats.MessagesInPerSecond, stats.MessagesOutPerSecond, stats.CpuPercent);
+                break;
+            case MessageKind.VoiceFrameEvent:
+                OnVoiceFrame(ref reader);
                 break;
             default:
                 _log.Warning($"ignored a message of kind {(byte)kind} from the server");
@@ -108,8 +118,7 @@ public sealed partial class RoomClient
 
     private void OnLocalDisconnected(ref WireReader reader)
     {
-        var cause = (DisconnectCause)reader.ReadByte();
-        var reason = reader.ReadString();
+        var (cause, reason) = LocalDisconnectedMessage.Read(ref reader);
         State = ClientState.Disconnected;
         InLobby = false;
         CurrentRoom = null;
@@ -120,9 +129,7 @@ public sealed partial class RoomClient
 
     private void OnError(ref WireReader reader)
     {
-        var request = (MessageKind)reader.ReadByte();
-        var code = reader.ReadShort();
-        var message = reader.ReadString();
+        var (request, code, message) = ErrorMessage.Read(ref reader);
         _log.Warning($"{request} refused by the server: {message}");
         if (request == MessageKind.LeaveRoom && State == ClientState.LeavingRoom)
         {
@@ -133,60 +140,27 @@ public sealed partial class RoomClient
 
     private void OnRoomList(ref WireReader reader)
     {
-        reader.ReadBool();
-        var count = (int)reader.ReadVarUInt();
-        var entries = new List<RoomEntry>(Math.Min(count, 1024));
-        for (var i = 0; i < count; i++)
-        {
-            var name = reader.ReadString();
-            if (reader.ReadBool())
-            {
-                entries.Add(new RoomEntry(name, true, 0, 0, false, new PropertyTable()));
-                continue;
-            }
-            var players = reader.ReadByte();
-            var maxPlayers = reader.ReadByte();
-            var open = reader.ReadBool();
-            entries.Add(new RoomEntry(name, false, players, maxPlayers, open, WireValues.ReadTableBody(ref reader)));
-        }
-        Listener?.OnRoomListUpdate(entries);
+        Listener?.OnRoomListUpdate(RoomListMessage.Read(ref reader).Entries);
     }
 
     private void OnJoinedRoom(ref WireReader reader)
     {
-        var created = reader.ReadBool();
-        var name = reader.ReadString();
-        var actor = (int)reader.ReadVarUInt();
-        var master = (int)reader.ReadVarUInt();
-        var maxPlayers = reader.ReadByte();
-        var open = reader.ReadBool();
-        var visible = reader.ReadBool();
-        var properties = WireValues.ReadTableBody(ref reader);
-        var keyCount = reader.ReadCount(ProtocolInfo.MaxLobbyKeys);
-        var keys = new string[keyCount];
-        for (var i = 0; i < keyCount; i++)
+        var joined = JoinedRoomMessage.Read(ref reader);
+        var actor = joined.Actor;
+        var room = new RoomState(joined.Name, joined.MaxPlayers, joined.IsOpen, joined.IsVisible, joined.Properties, joined.LobbyKeys)
         {
-            keys[i] = reader.ReadString();
-        }
-        var room = new RoomState(name, maxPlayers, open, visible, properties, keys)
-        {
-            MasterActor = master,
-            Level = WireValues.Read(ref reader),
+            MasterActor = joined.MasterActor,
+            Level = joined.Level,
         };
-        var playerCount = (int)reader.ReadVarUInt();
-        for (var i = 0; i < playerCount; i++)
+        foreach (var player in joined.Players)
         {
-            var playerActor = (int)reader.ReadVarUInt();
-            var nickname = reader.ReadString(ProtocolInfo.MaxNicknameLength);
-            var playerProperties = WireValues.ReadTableBody(ref reader);
-            room.Players[playerActor] = playerActor == actor ? LocalPlayer : new RoomPlayer(playerActor, nickname, playerProperties, isLocal: false);
+            room.Players[player.Actor] = player.Actor == actor ? LocalPlayer : new RoomPlayer(player.Actor, player.Nickname, player.Properties, isLocal: false);
         }
-        var owners = (int)reader.ReadVarUInt();
-        for (var i = 0; i < owners; i++)
+        foreach (var owner in joined.Owners)
         {
-            var viewId = (int)reader.ReadVarUInt();
-            room.SetOwner(viewId, (int)reader.ReadVarUInt());
+            room.SetOwner(owner.ViewId, owner.OwnerActor);
         }
+        var created = joined.Created;
         LocalPlayer.ActorNumber = actor;
         room.Players[actor] = LocalPlayer;
         CurrentRoom = room;
@@ -226,9 +200,7 @@ public sealed partial class RoomClient
 
     private void OnJoinFailed(ref WireReader reader)
     {
-        var request = (MessageKind)reader.ReadByte();
-        var code = reader.ReadShort();
-        var message = reader.ReadString();
+        var (request, code, message) = JoinFailedMessage.Read(ref reader);
         if (State == ClientState.JoiningRoom)
         {
             State = ClientState.OnMaster;
@@ -249,8 +221,8 @@ public sealed partial class RoomClient
 
     private void OnPlayerEntered(ref WireReader reader)
     {
-        var actor = (int)reader.ReadVarUInt();
-        var player = new RoomPlayer(actor, reader.ReadString(ProtocolInfo.MaxNicknameLength), WireValues.ReadTableBody(ref reader), isLocal: false);
+        var (actor, nickname, properties) = PlayerEnteredMessage.Read(ref reader);
+        var player = new RoomPlayer(actor, nickname, properties, isLocal: false);
         if (CurrentRoom is null)
         {
             return;
@@ -261,8 +233,7 @@ public sealed partial class RoomClient
 
     private void OnPlayerLeft(ref WireReader reader)
     {
-        var actor = (int)reader.ReadVarUInt();
-        var master = (int)reader.ReadVarUInt();
+        var (actor, master) = PlayerLeftMessage.Read(ref reader);
         var room = CurrentRoom;
         if (room is null || !room.Players.Remove(actor, out var player))
         {
@@ -280,8 +251,7 @@ public sealed partial class RoomClient
 
     private void OnRoomPropertiesChanged(ref WireReader reader)
     {
-        reader.ReadVarUInt();
-        var changes = WireValues.ReadTableBody(ref reader);
+        var changes = RoomPropertiesChangedMessage.Read(ref reader).Changes;
         if (CurrentRoom is null)
         {
             return;
@@ -292,8 +262,7 @@ public sealed partial class RoomClient
 
     private void OnPlayerPropertiesChanged(ref WireReader reader)
     {
-        var actor = (int)reader.ReadVarUInt();
-        var changes = WireValues.ReadTableBody(ref reader);
+        var (actor, changes) = PlayerPropertiesChangedMessage.Read(ref reader);
         var player = CurrentRoom?.GetPlayer(actor);
         if (player is null)
         {
@@ -308,19 +277,15 @@ public sealed partial class RoomClient
 
     private void OnObjectCreated(ref WireReader reader)
     {
-        var viewId = (int)reader.ReadVarUInt();
-        var creator = (int)reader.ReadVarUInt();
-        var template = reader.ReadString(ProtocolInfo.MaxTemplateNameLength);
-        var position = reader.ReadVector3();
-        var rotation = reader.ReadQuaternion();
-        var group = reader.ReadByte();
-        var data = WireValues.ReadArray(ref reader);
+        var created = ObjectCreatedMessage.Read(ref reader);
+        var viewId = created.ViewId;
         var room = CurrentRoom;
         if (room is null)
         {
             return;
         }
-        var info = new NetObjectInfo(viewId, creator, template, position, rotation, group, data)
+        var creator = created.CreatorActor;
+        var info = new NetObjectInfo(viewId, creator, created.TemplateName, created.Position, created.Rotation, created.Group, created.ReadData())
         {
             OwnerActor = room.TakeOwnerOverride(viewId, creator),
         };
@@ -330,7 +295,7 @@ public sealed partial class RoomClient
 
     private void OnObjectRemoved(ref WireReader reader)
     {
-        var viewId = (int)reader.ReadVarUInt();
+        var viewId = ObjectRemovedMessage.Read(ref reader).ViewId;
         if (CurrentRoom is not null && CurrentRoom.Objects.Remove(viewId, out var info))
         {
             Listener?.OnObjectRemoved(info);
@@ -339,20 +304,17 @@ public sealed partial class RoomClient
 
     private void OnRemoteCallEvent(ref WireReader reader)
     {
-        var sender = (int)reader.ReadVarUInt();
-        var viewId = (int)reader.ReadVarUInt();
-        var method = reader.ReadString(ProtocolInfo.MaxMethodNameLength);
-        var arguments = WireValues.ReadArray(ref reader);
+        var call = RemoteCallEventMessage.Read(ref reader);
         if (CurrentRoom is not null)
         {
-            Listener?.OnRemoteCall(viewId, CurrentRoom.GetPlayer(sender), method, arguments);
+            Listener?.OnRemoteCall(call.ViewId, CurrentRoom.GetPlayer(call.SenderActor), call.Method, call.ReadArguments());
         }
     }
 
     private void OnOwnershipRequest(ref WireReader reader)
     {
-        var viewId = (int)reader.ReadVarUInt();
-        var requester = CurrentRoom?.GetPlayer((int)reader.ReadVarUInt());
+        var (viewId, requesterActor) = OwnershipRequestMessage.Read(ref reader);
+        var requester = CurrentRoom?.GetPlayer(requesterActor);
         if (requester is not null)
         {
             Listener?.OnOwnershipRequest(viewId, requester);
@@ -361,9 +323,7 @@ public sealed partial class RoomClient
 
     private void OnOwnershipChanged(ref WireReader reader)
     {
-        var viewId = (int)reader.ReadVarUInt();
-        var owner = (int)reader.ReadVarUInt();
-        var previous = (int)reader.ReadVarUInt();
+        var (viewId, owner, previous) = OwnershipChangedMessage.Read(ref reader);
         if (CurrentRoom is null)
         {
             return;
@@ -374,25 +334,32 @@ public sealed partial class RoomClient
 
     private void OnOwnershipTransferFailed(ref WireReader reader)
     {
-        var viewId = (int)reader.ReadVarUInt();
-        var sender = (int)reader.ReadVarUInt();
+        var (viewId, sender) = OwnershipTransferFailedMessage.Read(ref reader);
         Listener?.OnOwnershipTransferFailed(viewId, CurrentRoom?.GetPlayer(sender));
     }
 
     private void OnStream(ref WireReader reader)
     {
-        var viewId = (int)reader.ReadVarUInt();
-        var sentTime = reader.ReadDouble();
+        var update = StreamMessage.Read(ref reader);
         var room = CurrentRoom;
         if (room is not null)
         {
-            Listener?.OnStreamUpdate(viewId, room.GetPlayer(room.GetOwner(viewId)), sentTime, reader.RemainingSpan);
+            Listener?.OnStreamUpdate(update.ViewId, room.GetPlayer(room.GetOwner(update.ViewId)), update.SentTime, update.Values);
+        }
+    }
+
+    private void OnVoiceFrame(ref WireReader reader)
+    {
+        var voice = VoiceFrameEventMessage.Read(ref reader);
+        if (CurrentRoom?.GetPlayer(voice.SenderActor) is { } sender)
+        {
+            Listener?.OnVoiceFrame(voice.ViewId, sender, voice.Frame);
         }
     }
 
     private void OnLevelChanged(ref WireReader reader)
     {
-        var level = WireValues.Read(ref reader);
+        var level = LevelChangedMessage.Read(ref reader).Level;
         if (CurrentRoom is null || level is null)
         {
             return;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LiteNetLib;
 using VrArcade.Net.Protocol;
+using VrArcade.Net.Protocol.Messages;
 
 namespace VrArcade.Net.Client;
 
@@ -12,7 +13,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendEmpty(MessageKind.JoinLobby);
+        SendReliable(default(JoinLobbyMessage));
         return true;
     }
 
@@ -22,7 +23,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendEmpty(MessageKind.LeaveLobby);
+        SendReliable(default(LeaveLobbyMessage));
         return true;
     }
 
@@ -33,12 +34,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.JoinRandomRoom);
-        WireValues.WriteTableBody(_writer, expected);
-        _writer.WriteByte(expectedMaxPlayers);
-        WireValues.WriteTableBody(_writer, LocalPlayer.CustomProperties);
-        return SendJoin();
+        return SendJoin(new JoinRandomRoomMessage(expected ?? new PropertyTable(), expectedMaxPlayers, LocalPlayer.CustomProperties));
     }
 
     public bool CreateRoom(string name, RoomOptions options)
@@ -47,20 +43,8 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.CreateRoom);
-        _writer.WriteString(name);
-        _writer.WriteByte(options.MaxPlayers);
-        _writer.WriteBool(options.IsOpen);
-        _writer.WriteBool(options.IsVisible);
-        WireValues.WriteTableBody(_writer, options.CustomRoomProperties);
-        _writer.WriteVarUInt((uint)options.CustomRoomPropertiesForLobby.Count);
-        foreach (var key in options.CustomRoomPropertiesForLobby)
-        {
-            _writer.WriteString(key);
-        }
-        WireValues.WriteTableBody(_writer, LocalPlayer.CustomProperties);
-        return SendJoin();
+        return SendJoin(new CreateRoomMessage(name, options.MaxPlayers, options.IsOpen, options.IsVisible, options.CustomRoomProperties,
+            [.. options.CustomRoomPropertiesForLobby], LocalPlayer.CustomProperties));
     }
 
     public bool JoinRoom(string name)
@@ -69,11 +53,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.JoinRoom);
-        _writer.WriteString(name);
-        WireValues.WriteTableBody(_writer, LocalPlayer.CustomProperties);
-        return SendJoin();
+        return SendJoin(new JoinRoomMessage(name, LocalPlayer.CustomProperties));
     }
 
     /// <summary>
@@ -86,10 +66,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.LeaveRoom);
-        _writer.WriteBool(becomeInactive);
-        SendReliable();
+        SendReliable(new LeaveRoomMessage(becomeInactive));
         State = ClientState.LeavingRoom;
         return true;
     }
@@ -101,14 +78,19 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        return SendTable(MessageKind.SetRoomProperties, changes);
+        SendReliable(new SetRoomPropertiesMessage(changes));
+        return true;
     }
 
     /// <summary>Sets the local player's properties at once; in a room the others see them too.</summary>
     public bool SetLocalPlayerProperties(PropertyTable changes)
     {
         LocalPlayer.CustomProperties.Merge(changes);
-        return State != ClientState.InRoom || SendTable(MessageKind.SetPlayerProperties, changes);
+        if (State == ClientState.InRoom)
+        {
+            SendReliable(new SetPlayerPropertiesMessage(changes));
+        }
+        return true;
     }
 
     /// <summary>A view id of the local actor's own range, not used by any object of the room.</summary>
@@ -137,13 +119,7 @@ public sealed partial class RoomClient
         }
         var info = new NetObjectInfo(AllocateViewId(), LocalPlayer.ActorNumber, templateName, position, rotation, group, data ?? []);
         _writer.Reset();
-        _writer.WriteKind(MessageKind.Instantiate);
-        _writer.WriteVarUInt((uint)info.ViewId);
-        _writer.WriteString(templateName);
-        _writer.WriteVector3(position);
-        _writer.WriteQuaternion(rotation);
-        _writer.WriteByte(group);
-        WireValues.WriteArray(_writer, info.InstantiationData);
+        InstantiateMessage.Write(_writer, info.ViewId, templateName, position, rotation, group, info.InstantiationData);
         CurrentRoom!.Objects[info.ViewId] = info;
         SendReliable();
         return info;
@@ -157,11 +133,7 @@ public sealed partial class RoomClient
             return false;
         }
         _writer.Reset();
-        _writer.WriteKind(MessageKind.RemoteCall);
-        _writer.WriteVarUInt((uint)viewId);
-        _writer.WriteString(method);
-        _writer.WriteBool(buffered);
-        WireValues.WriteArray(_writer, arguments);
+        RemoteCallMessage.Write(_writer, viewId, method, buffered, arguments);
         SendReliable();
         return true;
     }
@@ -173,10 +145,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.RequestOwnership);
-        _writer.WriteVarUInt((uint)viewId);
-        SendReliable();
+        SendReliable(new RequestOwnershipMessage(viewId));
         return true;
     }
 
@@ -187,11 +156,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.TransferOwnership);
-        _writer.WriteVarUInt((uint)viewId);
-        _writer.WriteVarUInt((uint)newOwnerActor);
-        SendReliable();
+        SendReliable(new TransferOwnershipMessage(viewId, newOwnerActor));
         return true;
     }
 
@@ -199,9 +164,7 @@ public sealed partial class RoomClient
     public WireWriter BeginStream(int viewId)
     {
         _streamWriter.Reset();
-        _streamWriter.WriteKind(MessageKind.Stream);
-        _streamWriter.WriteVarUInt((uint)viewId);
-        _streamWriter.WriteDouble(ServiceTime);
+        StreamMessage.WriteHeader(_streamWriter, viewId, ServiceTime);
         _streamOpen = true;
         return _streamWriter;
     }
@@ -240,10 +203,7 @@ public sealed partial class RoomClient
             return false;
         }
         CurrentRoom.Level = level;
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.LoadLevel);
-        WireValues.Write(_writer, level);
-        SendReliable();
+        SendReliable(new LoadLevelMessage(level));
         return true;
     }
 
@@ -253,31 +213,35 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendEmpty(MessageKind.StatsRequest);
+        SendReliable(default(StatsRequestMessage));
         return true;
     }
 
-    private bool SendJoin()
+    /// <summary>Sends a voice frame of a view this client owns on the voice channel; a late frame is dropped, not resent.</summary>
+    public bool SendVoiceFrame(int viewId, ReadOnlySpan<byte> frame)
     {
-        SendReliable();
+        if (State != ClientState.InRoom || _peer is null)
+        {
+            return false;
+        }
+        if (frame.Length > ProtocolInfo.MaxVoiceFrameBytes)
+        {
+            _log.Error($"voice frame of {frame.Length} bytes is larger than {ProtocolInfo.MaxVoiceFrameBytes}; not sent");
+            return false;
+        }
+        _streamWriter.Reset();
+        new VoiceFrameMessage(viewId, frame).Write(_streamWriter);
+        _peer.Send(_streamWriter.WrittenSpan, ProtocolInfo.VoiceChannel, DeliveryMethod.Sequenced);
+        Flush();
+        return true;
+    }
+
+    private bool SendJoin<T>(T message)
+        where T : IWireMessage<T>, allows ref struct
+    {
+        SendReliable(message);
         State = ClientState.JoiningRoom;
         return true;
-    }
-
-    private bool SendTable(MessageKind kind, PropertyTable table)
-    {
-        _writer.Reset();
-        _writer.WriteKind(kind);
-        WireValues.WriteTableBody(_writer, table);
-        SendReliable();
-        return true;
-    }
-
-    private void SendEmpty(MessageKind kind)
-    {
-        _writer.Reset();
-        _writer.WriteKind(kind);
-        SendReliable();
     }
 
     private bool RequireState(ClientState required, string operation)

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using VrArcade.Net.Protocol;
+using VrArcade.Net.Protocol.Messages;
 
 namespace VrArcade.Net.Client;
 
@@ -17,7 +18,7 @@ public sealed partial class RoomClient
         State = ClientState.Connected;
         SendNickname();
         _localWriter.Reset();
-        _localWriter.WriteKind(MessageKind.LocalConnected);
+        default(LocalConnectedMessage).Write(_localWriter);
         Receive(_localWriter.WrittenSpan);
     }
 
@@ -30,9 +31,7 @@ public sealed partial class RoomClient
         var (cause, reason) = DescribeDisconnect(info);
         _log.Info($"disconnected: {cause} {reason}");
         _localWriter.Reset();
-        _localWriter.WriteKind(MessageKind.LocalDisconnected);
-        _localWriter.WriteByte((byte)cause);
-        _localWriter.WriteString(reason);
+        new LocalDisconnectedMessage(cause, reason).Write(_localWriter);
         if (!IsDispatchPaused)
         {
             // The connection is gone now, whatever is still queued.
@@ -48,9 +47,7 @@ public sealed partial class RoomClient
         {
             try
             {
-                var reader = new WireReader(data.GetRemainingBytesSpan());
-                var refusal = (RefuseReason)reader.ReadByte();
-                var message = reader.ReadString();
+                var (refusal, message) = Refusal.Read(data.GetRemainingBytesSpan());
                 var cause = refusal switch
                 {
                     RefuseReason.UnknownApplication => DisconnectCause.UnknownApplication,
@@ -58,6 +55,7 @@ public sealed partial class RoomClient
                     RefuseReason.ProtocolVersionMismatch => DisconnectCause.ProtocolVersionMismatch,
                     RefuseReason.ServerFull => DisconnectCause.ServerFull,
                     RefuseReason.ServerShutdown => DisconnectCause.ServerShutdown,
+                    RefuseReason.OverLimit => DisconnectCause.ServerClosed,
                     _ => DisconnectCause.BadHandshake,
                 };
                 return (cause, message);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 using VrArcade.Net.Protocol;
+using VrArcade.Net.Protocol.Messages;
 
 namespace VrArcade.Net.Client;
 
@@ -35,7 +36,7 @@ public sealed partial class RoomClient : IDisposable
     public RoomClient(ClientSettings settings, IServiceLog log)
     {
         _settings = settings;
-        _log = log;
+        _log = new EscapingServiceLog(log);
         _manager = new NetManager(new TransportListener(this))
         {
             ChannelsCount = ProtocolInfo.ChannelCount,
@@ -248,17 +249,21 @@ public sealed partial class RoomClient : IDisposable
         _pingsSent++;
         _nextPingAt = _clock.LocalTime + (_pingsSent < QuickPings ? QuickPingInterval : _settings.ClockPingIntervalSeconds);
         _writer.Reset();
-        _writer.WriteKind(MessageKind.Ping);
-        _writer.WriteDouble(_clock.LocalTime);
+        new PingMessage(_clock.LocalTime).Write(_writer);
         _peer?.Send(_writer.WrittenSpan, ProtocolInfo.StreamChannel, DeliveryMethod.Unreliable);
         Flush();
     }
 
     private void SendNickname()
     {
+        SendReliable(new SetNicknameMessage(LocalPlayer.Nickname));
+    }
+
+    private void SendReliable<T>(T message)
+        where T : IWireMessage<T>, allows ref struct
+    {
         _writer.Reset();
-        _writer.WriteKind(MessageKind.SetNickname);
-        _writer.WriteString(LocalPlayer.Nickname);
+        message.Write(_writer);
         SendReliable();
     }
 

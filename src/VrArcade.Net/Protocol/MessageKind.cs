@@ -22,6 +22,8 @@ public enum MessageKind : byte
     Stream = 15,
     LoadLevel = 16,
     StatsRequest = 17,
+    /// <summary>A voice frame, on the voice channel.</summary>
+    VoiceFrame = 18,
 
     // Server to client.
     Welcome = 64,
@@ -35,7 +37,6 @@ public enum MessageKind : byte
     LeftRoom = 72,
     PlayerEntered = 73,
     PlayerLeft = 74,
-    MasterChanged = 75,
     RoomPropertiesChanged = 76,
     PlayerPropertiesChanged = 77,
     ObjectCreated = 78,
@@ -46,6 +47,7 @@ public enum MessageKind : byte
     OwnershipTransferFailed = 83,
     LevelChanged = 85,
     Stats = 86,
+    VoiceFrameEvent = 87,
 
     // Made by the client itself so that transport events queue with the messages.
     LocalConnected = 120,

@@ -4,7 +4,7 @@ namespace VrArcade.Net.Protocol;
 public static class ProtocolInfo
 {
     /// <summary>Raised whenever a message layout changes; a client of another version is refused.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     /// <summary>Channel for everything that must arrive complete and in order.</summary>
     public const byte ReliableChannel = 0;
@@ -12,7 +12,10 @@ public static class ProtocolInfo
     /// <summary>Channel for serialization updates: a late update is worthless, so older ones are dropped.</summary>
     public const byte StreamChannel = 1;
 
-    public const int ChannelCount = 2;
+    /// <summary>Channel for voice frames: like the stream, a late frame is worthless; apart from it, so that voice and poses do not drop each other.</summary>
+    public const byte VoiceChannel = 2;
+
+    public const int ChannelCount = 3;
 
     /// <summary>Nicknames are kept as typed; this bound only stops abuse.</summary>
     public const int MaxNicknameLength = 1024;
@@ -32,6 +35,9 @@ public static class ProtocolInfo
 
     /// <summary>A stream update must fit in one datagram: sequenced sends are not fragmented.</summary>
     public const int MaxStreamMessageBytes = 1000;
+
+    /// <summary>A voice frame must fit in one datagram with its header, as a stream update does.</summary>
+    public const int MaxVoiceFrameBytes = 960;
 
     /// <summary>View ids of objects created by an actor are actor * ViewIdsPerActor + n; below ViewIdsPerActor they belong to the scene.</summary>
     public const int ViewIdsPerActor = 1000;

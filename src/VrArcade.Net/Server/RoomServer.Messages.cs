@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using LiteNetLib;
 using VrArcade.Net.Protocol;
+using VrArcade.Net.Protocol.Messages;
 
 namespace VrArcade.Net.Server;
 
@@ -15,22 +16,26 @@ public sealed partial class RoomServer
             Drop(session, $"{DescribeKind((byte)kind)} on the stream channel");
             return;
         }
+        if ((channel == ProtocolInfo.VoiceChannel) != (kind == MessageKind.VoiceFrame))
+        {
+            Drop(session, $"{DescribeKind((byte)kind)} on channel {channel}");
+            return;
+        }
         switch (kind)
         {
             case MessageKind.Ping:
                 HandlePing(session, ref reader);
                 break;
             case MessageKind.SetNickname:
-                session.Nickname = reader.ReadString(ProtocolInfo.MaxNicknameLength);
-                reader.ExpectEnd();
+                session.Nickname = SetNicknameMessage.Read(ref reader).Nickname;
                 _log.Info($"{session.Describe()} is called \"{Shorten(session.Nickname)}\"");
                 break;
             case MessageKind.JoinLobby:
-                reader.ExpectEnd();
+                JoinLobbyMessage.Read(ref reader);
                 HandleJoinLobby(session);
                 break;
             case MessageKind.LeaveLobby:
-                reader.ExpectEnd();
+                LeaveLobbyMessage.Read(ref reader);
                 HandleLeaveLobby(session);
                 break;
             case MessageKind.CreateRoom:
@@ -43,8 +48,7 @@ public sealed partial class RoomServer
                 HandleJoinRoom(session, ref reader);
                 break;
             case MessageKind.LeaveRoom:
-                reader.ReadBool();
-                reader.ExpectEnd();
+                LeaveRoomMessage.Read(ref reader);
                 HandleLeaveRoom(session);
                 break;
             case MessageKind.SetRoomProperties:
@@ -54,7 +58,7 @@ public sealed partial class RoomServer
                 HandleSetPlayerProperties(session, ref reader);
                 break;
             case MessageKind.Instantiate:
-                HandleInstantiate(session, ref reader, data);
+                HandleInstantiate(session, ref reader);
                 break;
             case MessageKind.RemoteCall:
                 HandleRemoteCall(session, ref reader);
@@ -68,11 +72,14 @@ public sealed partial class RoomServer
             case MessageKind.Stream:
                 HandleStream(session, ref reader, data);
                 break;
+            case MessageKind.VoiceFrame:
+                HandleVoiceFrame(session, ref reader);
+                break;
             case MessageKind.LoadLevel:
                 HandleLoadLevel(session, ref reader);
                 break;
             case MessageKind.StatsRequest:
-                reader.ExpectEnd();
+                StatsRequestMessage.Read(ref reader);
                 HandleStatsRequest(session);
                 break;
             default:
@@ -83,25 +90,15 @@ public sealed partial class RoomServer
 
     private void HandlePing(ClientSession session, ref WireReader reader)
     {
-        var clientTime = reader.ReadDouble();
-        reader.ExpectEnd();
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.Pong);
-        _writer.WriteDouble(clientTime);
-        _writer.WriteDouble(ServiceTime);
+        var ping = PingMessage.Read(ref reader);
+        Compose(new PongMessage(ping.ClientTime, ServiceTime));
         session.Peer.Send(_writer.WrittenSpan, ProtocolInfo.StreamChannel, DeliveryMethod.Unreliable);
         _messagesOut++;
     }
 
     private void HandleStatsRequest(ClientSession session)
     {
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.Stats);
-        _writer.WriteVarUInt((uint)_stats.ConnectedClients);
-        _writer.WriteVarUInt((uint)_stats.Rooms);
-        _writer.WriteDouble(_stats.MessagesInPerSecond);
-        _writer.WriteDouble(_stats.MessagesOutPerSecond);
-        _writer.WriteDouble(_stats.CpuPercent);
+        Compose(new StatsMessage(_stats.ConnectedClients, _stats.Rooms, _stats.MessagesInPerSecond, _stats.MessagesOutPerSecond, _stats.CpuPercent));
         SendReliable(session);
     }
 
@@ -109,12 +106,16 @@ public sealed partial class RoomServer
     private void SendError(ClientSession session, MessageKind request, ServiceErrorCode code, string message)
     {
         Drop(session, $"{request} refused: {message}");
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.Error);
-        _writer.WriteByte((byte)request);
-        _writer.WriteShort((short)code);
-        _writer.WriteString(message);
+        Compose(new ErrorMessage(request, (short)code, message));
         SendReliable(session);
+    }
+
+    /// <summary>Puts one message into the shared writer, to be sent by one of the send methods.</summary>
+    private void Compose<T>(T message)
+        where T : IWireMessage<T>, allows ref struct
+    {
+        _writer.Reset();
+        message.Write(_writer);
     }
 
     private bool RequireRoom(ClientSession session, MessageKind request, [NotNullWhen(true)] out Room? room)

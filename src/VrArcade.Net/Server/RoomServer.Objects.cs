@@ -1,20 +1,16 @@
 using LiteNetLib;
 using VrArcade.Net.Protocol;
+using VrArcade.Net.Protocol.Messages;
 
 namespace VrArcade.Net.Server;
 
 public sealed partial class RoomServer
 {
-    private void HandleInstantiate(ClientSession session, ref WireReader reader, ReadOnlySpan<byte> data)
+    private void HandleInstantiate(ClientSession session, ref WireReader reader)
     {
-        var viewId = (int)reader.ReadVarUInt();
-        var viewIdEnd = reader.Position;
-        var template = reader.ReadString(ProtocolInfo.MaxTemplateNameLength);
-        reader.ReadVector3();
-        reader.ReadQuaternion();
-        reader.ReadByte();
-        SkipArray(ref reader);
-        reader.ExpectEnd();
+        var request = InstantiateMessage.Read(ref reader);
+        var viewId = request.ViewId;
+        var template = request.TemplateName;
         if (!RequireRoom(session, MessageKind.Instantiate, out var room))
         {
             return;
@@ -41,24 +37,17 @@ public sealed partial class RoomServer
         }
         room.Views.Add(viewId, new ViewRecord(viewId, session.ActorNumber));
 
-        // ObjectCreated is the request with the creator put in after the view id.
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.ObjectCreated);
-        _writer.WriteRaw(data[1..viewIdEnd]);
-        _writer.WriteVarUInt((uint)session.ActorNumber);
-        _writer.WriteRaw(data[viewIdEnd..]);
+        Compose(new ObjectCreatedMessage(viewId, session.ActorNumber, template, request.Position, request.Rotation, request.Group, request.Data));
         room.Buffer.Add(new BufferedEvent(session.ActorNumber, viewId, _writer.WrittenSpan.ToArray()));
         SendReliableToRoom(room, except: session);
     }
 
     private void HandleRemoteCall(ClientSession session, ref WireReader reader)
     {
-        var viewId = (int)reader.ReadVarUInt();
-        var method = reader.ReadString(ProtocolInfo.MaxMethodNameLength);
-        var buffered = reader.ReadBool();
-        var arguments = reader.RemainingSpan;
-        SkipArray(ref reader);
-        reader.ExpectEnd();
+        var request = RemoteCallMessage.Read(ref reader);
+        var viewId = request.ViewId;
+        var method = request.Method;
+        var buffered = request.Buffered;
         if (!RequireRoom(session, MessageKind.RemoteCall, out var room))
         {
             return;
@@ -73,12 +62,7 @@ public sealed partial class RoomServer
             SendError(session, MessageKind.RemoteCall, ServiceErrorCode.BadRequest, $"no view {viewId} in the room");
             return;
         }
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.RemoteCallEvent);
-        _writer.WriteVarUInt((uint)session.ActorNumber);
-        _writer.WriteVarUInt((uint)viewId);
-        _writer.WriteString(method);
-        _writer.WriteRaw(arguments);
+        Compose(new RemoteCallEventMessage(session.ActorNumber, viewId, method, request.Arguments));
         if (buffered)
         {
             if (room.Buffer.Count < _settings.MaxBufferedEventsPerRoom)
@@ -98,8 +82,7 @@ public sealed partial class RoomServer
 
     private void HandleRequestOwnership(ClientSession session, ref WireReader reader)
     {
-        var viewId = (int)reader.ReadVarUInt();
-        reader.ExpectEnd();
+        var viewId = RequestOwnershipMessage.Read(ref reader).ViewId;
         if (!RequireRoom(session, MessageKind.RequestOwnership, out var room))
         {
             return;
@@ -115,18 +98,13 @@ public sealed partial class RoomServer
         {
             return;
         }
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.OwnershipRequest);
-        _writer.WriteVarUInt((uint)viewId);
-        _writer.WriteVarUInt((uint)session.ActorNumber);
+        Compose(new OwnershipRequestMessage(viewId, session.ActorNumber));
         SendReliable(owner);
     }
 
     private void HandleTransferOwnership(ClientSession session, ref WireReader reader)
     {
-        var viewId = (int)reader.ReadVarUInt();
-        var newOwner = (int)reader.ReadVarUInt();
-        reader.ExpectEnd();
+        var (viewId, newOwner) = TransferOwnershipMessage.Read(ref reader);
         if (!RequireRoom(session, MessageKind.TransferOwnership, out var room))
         {
             return;
@@ -148,32 +126,20 @@ public sealed partial class RoomServer
         if (refusal is not null || view is null)
         {
             Drop(session, $"ownership transfer refused: {refusal}");
-            _writer.Reset();
-            _writer.WriteKind(MessageKind.OwnershipTransferFailed);
-            _writer.WriteVarUInt((uint)viewId);
-            _writer.WriteVarUInt((uint)session.ActorNumber);
+            Compose(new OwnershipTransferFailedMessage(viewId, session.ActorNumber));
             SendReliable(session);
             return;
         }
         var previous = room.EffectiveOwner(view);
         view.OwnerActor = newOwner;
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.OwnershipChanged);
-        _writer.WriteVarUInt((uint)viewId);
-        _writer.WriteVarUInt((uint)newOwner);
-        _writer.WriteVarUInt((uint)previous);
+        Compose(new OwnershipChangedMessage(viewId, newOwner, previous));
         SendReliableToRoom(room, except: null);
     }
 
     /// <summary>The hot path: checks the sender owns the view and the values are well formed, then forwards the same bytes.</summary>
     private void HandleStream(ClientSession session, ref WireReader reader, ReadOnlySpan<byte> data)
     {
-        var viewId = (int)reader.ReadVarUInt();
-        reader.ReadDouble();
-        while (!reader.AtEnd)
-        {
-            WireValues.Skip(ref reader);
-        }
+        var viewId = StreamMessage.Read(ref reader).ViewId;
         var room = session.Room;
         if (room is null)
         {
@@ -196,12 +162,30 @@ public sealed partial class RoomServer
         }
     }
 
-    private static void SkipArray(ref WireReader reader)
+    /// <summary>Voice goes to the other members as it came, with its sender; like the stream, only from the view's owner.</summary>
+    private void HandleVoiceFrame(ClientSession session, ref WireReader reader)
     {
-        var count = reader.ReadCount(ProtocolInfo.MaxArguments);
-        for (var i = 0; i < count; i++)
+        var frame = VoiceFrameMessage.Read(ref reader);
+        var room = session.Room;
+        if (room is null)
         {
-            WireValues.Skip(ref reader);
+            Drop(session, "voice frame outside a room");
+            return;
+        }
+        var view = room.FindView(frame.ViewId);
+        if (view is null || room.EffectiveOwner(view) != session.ActorNumber)
+        {
+            Drop(session, $"voice frame for view {frame.ViewId}, which actor {session.ActorNumber} does not own");
+            return;
+        }
+        Compose(new VoiceFrameEventMessage(session.ActorNumber, frame.ViewId, frame.Frame));
+        foreach (var member in room.Members)
+        {
+            if (member != session)
+            {
+                member.Peer.Send(_writer.WrittenSpan, ProtocolInfo.VoiceChannel, DeliveryMethod.Sequenced);
+                _messagesOut++;
+            }
         }
     }
 }

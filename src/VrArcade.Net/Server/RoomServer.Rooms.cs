@@ -1,4 +1,5 @@
 using VrArcade.Net.Protocol;
+using VrArcade.Net.Protocol.Messages;
 
 namespace VrArcade.Net.Server;
 
@@ -16,18 +17,15 @@ public sealed partial class RoomServer
             session.InLobby = true;
             _lobby.Add(session);
         }
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.JoinedLobby);
+        Compose(default(JoinedLobbyMessage));
         SendReliable(session);
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.RoomList);
-        _writer.WriteBool(true);
         var visible = 0;
         foreach (var room in _rooms)
         {
             visible += room.IsVisible ? 1 : 0;
         }
-        _writer.WriteVarUInt((uint)visible);
+        _writer.Reset();
+        RoomListMessage.WriteHeader(_writer, full: true, visible);
         foreach (var room in _rooms)
         {
             if (room.IsVisible)
@@ -46,26 +44,13 @@ public sealed partial class RoomServer
         }
         session.InLobby = false;
         _lobby.Remove(session);
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.LeftLobby);
+        Compose(default(LeftLobbyMessage));
         SendReliable(session);
     }
 
     private void HandleCreateRoom(ClientSession session, ref WireReader reader)
     {
-        var name = reader.ReadString(ProtocolInfo.MaxRoomNameLength);
-        var maxPlayers = (int)reader.ReadByte();
-        var isOpen = reader.ReadBool();
-        var isVisible = reader.ReadBool();
-        var properties = WireValues.ReadTableBody(ref reader);
-        var keyCount = reader.ReadCount(ProtocolInfo.MaxLobbyKeys);
-        var lobbyKeys = new string[keyCount];
-        for (var i = 0; i < keyCount; i++)
-        {
-            lobbyKeys[i] = reader.ReadString();
-        }
-        var playerProperties = WireValues.ReadTableBody(ref reader);
-        reader.ExpectEnd();
+        var (name, maxPlayers, isOpen, isVisible, properties, lobbyKeys, playerProperties) = CreateRoomMessage.Read(ref reader);
         if (!MayJoin(session, MessageKind.CreateRoom))
         {
             return;
@@ -94,10 +79,7 @@ public sealed partial class RoomServer
 
     private void HandleJoinRandom(ClientSession session, ref WireReader reader)
     {
-        var expected = WireValues.ReadTableBody(ref reader);
-        var expectedMaxPlayers = (int)reader.ReadByte();
-        var playerProperties = WireValues.ReadTableBody(ref reader);
-        reader.ExpectEnd();
+        var (expected, expectedMaxPlayers, playerProperties) = JoinRandomRoomMessage.Read(ref reader);
         if (!MayJoin(session, MessageKind.JoinRandomRoom))
         {
             return;
@@ -117,9 +99,7 @@ public sealed partial class RoomServer
 
     private void HandleJoinRoom(ClientSession session, ref WireReader reader)
     {
-        var name = reader.ReadString(ProtocolInfo.MaxRoomNameLength);
-        var playerProperties = WireValues.ReadTableBody(ref reader);
-        reader.ExpectEnd();
+        var (name, playerProperties) = JoinRoomMessage.Read(ref reader);
         if (!MayJoin(session, MessageKind.JoinRoom))
         {
             return;
@@ -154,8 +134,7 @@ public sealed partial class RoomServer
 
     private void HandleSetRoomProperties(ClientSession session, ref WireReader reader)
     {
-        var changes = WireValues.ReadTableBody(ref reader);
-        reader.ExpectEnd();
+        var changes = SetRoomPropertiesMessage.Read(ref reader).Changes;
         if (!RequireRoom(session, MessageKind.SetRoomProperties, out var room))
         {
             return;
@@ -167,17 +146,13 @@ public sealed partial class RoomServer
         }
         room.Properties.Merge(changes);
         MarkDirty(room);
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.RoomPropertiesChanged);
-        _writer.WriteVarUInt((uint)session.ActorNumber);
-        WireValues.WriteTableBody(_writer, changes);
+        Compose(new RoomPropertiesChangedMessage(session.ActorNumber, changes));
         SendReliableToRoom(room, except: null);
     }
 
     private void HandleSetPlayerProperties(ClientSession session, ref WireReader reader)
     {
-        var changes = WireValues.ReadTableBody(ref reader);
-        reader.ExpectEnd();
+        var changes = SetPlayerPropertiesMessage.Read(ref reader).Changes;
         if (!RequireRoom(session, MessageKind.SetPlayerProperties, out var room))
         {
             return;
@@ -188,17 +163,13 @@ public sealed partial class RoomServer
             return;
         }
         session.Properties.Merge(changes);
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.PlayerPropertiesChanged);
-        _writer.WriteVarUInt((uint)session.ActorNumber);
-        WireValues.WriteTableBody(_writer, changes);
+        Compose(new PlayerPropertiesChangedMessage(session.ActorNumber, changes));
         SendReliableToRoom(room, except: null);
     }
 
     private void HandleLoadLevel(ClientSession session, ref WireReader reader)
     {
-        var level = WireValues.Read(ref reader);
-        reader.ExpectEnd();
+        var level = LoadLevelMessage.Read(ref reader).Level;
         if (!RequireRoom(session, MessageKind.LoadLevel, out var room))
         {
             return;
@@ -214,9 +185,7 @@ public sealed partial class RoomServer
             return;
         }
         room.Level = level;
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.LevelChanged);
-        WireValues.Write(_writer, level);
+        Compose(new LevelChangedMessage(level));
         SendReliableToRoom(room, except: session);
     }
 
@@ -257,11 +226,7 @@ public sealed partial class RoomServer
     private void SendJoinFailed(ClientSession session, MessageKind request, ServiceErrorCode code, string message)
     {
         _log.Info($"{request} from {session.Describe()} failed: {message}");
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.JoinFailed);
-        _writer.WriteByte((byte)request);
-        _writer.WriteShort((short)code);
-        _writer.WriteString(message);
+        Compose(new JoinFailedMessage(request, (short)code, message));
         SendReliable(session);
     }
 
@@ -282,43 +247,7 @@ public sealed partial class RoomServer
         }
         MarkDirty(room);
 
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.JoinedRoom);
-        _writer.WriteBool(created);
-        _writer.WriteString(room.Name);
-        _writer.WriteVarUInt((uint)session.ActorNumber);
-        _writer.WriteVarUInt((uint)room.MasterActor);
-        _writer.WriteByte((byte)room.MaxPlayers);
-        _writer.WriteBool(room.IsOpen);
-        _writer.WriteBool(room.IsVisible);
-        WireValues.WriteTableBody(_writer, room.Properties);
-        _writer.WriteVarUInt((uint)room.LobbyKeys.Length);
-        foreach (var key in room.LobbyKeys)
-        {
-            _writer.WriteString(key);
-        }
-        WireValues.Write(_writer, room.Level);
-        _writer.WriteVarUInt((uint)room.Members.Count);
-        foreach (var member in room.Members)
-        {
-            _writer.WriteVarUInt((uint)member.ActorNumber);
-            _writer.WriteString(member.Nickname);
-            WireValues.WriteTableBody(_writer, member.Properties);
-        }
-        var changedOwners = 0;
-        foreach (var view in room.Views.Values)
-        {
-            changedOwners += view.OwnerActor != view.CreatorActor ? 1 : 0;
-        }
-        _writer.WriteVarUInt((uint)changedOwners);
-        foreach (var view in room.Views.Values)
-        {
-            if (view.OwnerActor != view.CreatorActor)
-            {
-                _writer.WriteVarUInt((uint)view.ViewId);
-                _writer.WriteVarUInt((uint)view.OwnerActor);
-            }
-        }
+        Compose(JoinedRoomFor(session, room, created));
         SendReliable(session);
 
         foreach (var buffered in room.Buffer)
@@ -326,13 +255,29 @@ public sealed partial class RoomServer
             SendReliable(session, buffered.Message);
         }
 
-        _writer.Reset();
-        _writer.WriteKind(MessageKind.PlayerEntered);
-        _writer.WriteVarUInt((uint)session.ActorNumber);
-        _writer.WriteString(session.Nickname);
-        WireValues.WriteTableBody(_writer, session.Properties);
+        Compose(new PlayerEnteredMessage(session.ActorNumber, session.Nickname, session.Properties));
         SendReliableToRoom(room, except: session);
         _log.Info($"{session.Describe()} joined, {room.Members.Count} of {room.MaxPlayers} players");
+    }
+
+    private static JoinedRoomMessage JoinedRoomFor(ClientSession session, Room room, bool created)
+    {
+        var players = new JoinedPlayer[room.Members.Count];
+        for (var i = 0; i < players.Length; i++)
+        {
+            var member = room.Members[i];
+            players[i] = new JoinedPlayer(member.ActorNumber, member.Nickname, member.Properties);
+        }
+        var owners = new List<ViewOwner>();
+        foreach (var view in room.Views.Values)
+        {
+            if (view.OwnerActor != view.CreatorActor)
+            {
+                owners.Add(new ViewOwner(view.ViewId, view.OwnerActor));
+            }
+        }
+        return new JoinedRoomMessage(created, room.Name, session.ActorNumber, room.MasterActor, (byte)room.MaxPlayers, room.IsOpen, room.IsVisible,
+            room.Properties, room.LobbyKeys, room.Level, players, [.. owners]);
     }
 
     /// <summary>Takes a member out: its objects and their buffered calls go, views it held go back, the master role passes on.</summary>
@@ -368,17 +313,13 @@ public sealed partial class RoomServer
                 room.MasterActor = next.ActorNumber;
             }
             CleanUpAfter(room, actor);
-            _writer.Reset();
-            _writer.WriteKind(MessageKind.PlayerLeft);
-            _writer.WriteVarUInt((uint)actor);
-            _writer.WriteVarUInt((uint)room.MasterActor);
+            Compose(new PlayerLeftMessage(actor, room.MasterActor));
             SendReliableToRoom(room, except: null);
         }
 
         if (notifyLeaver)
         {
-            _writer.Reset();
-            _writer.WriteKind(MessageKind.LeftRoom);
+            Compose(default(LeftRoomMessage));
             SendReliable(session);
         }
     }
@@ -397,9 +338,7 @@ public sealed partial class RoomServer
         foreach (var viewId in _removedViewIds)
         {
             room.Views.Remove(viewId);
-            _writer.Reset();
-            _writer.WriteKind(MessageKind.ObjectRemoved);
-            _writer.WriteVarUInt((uint)viewId);
+            Compose(new ObjectRemovedMessage(viewId));
             SendReliableToRoom(room, except: null);
         }
         foreach (var view in room.Views.Values)
@@ -407,11 +346,7 @@ public sealed partial class RoomServer
             if (view.OwnerActor == actor)
             {
                 view.OwnerActor = view.CreatorActor;
-                _writer.Reset();
-                _writer.WriteKind(MessageKind.OwnershipChanged);
-                _writer.WriteVarUInt((uint)view.ViewId);
-                _writer.WriteVarUInt((uint)view.OwnerActor);
-                _writer.WriteVarUInt((uint)actor);
+                Compose(new OwnershipChangedMessage(view.ViewId, view.OwnerActor, actor));
                 SendReliableToRoom(room, except: null);
             }
         }
@@ -426,28 +361,8 @@ public sealed partial class RoomServer
         }
     }
 
-    private void WriteRoomEntry(Room room)
-    {
-        _writer.WriteString(room.Name);
-        _writer.WriteBool(false);
-        _writer.WriteByte((byte)Math.Min(room.Members.Count, 255));
-        _writer.WriteByte((byte)room.MaxPlayers);
-        _writer.WriteBool(room.IsOpen);
-        var listed = 0;
-        foreach (var key in room.LobbyKeys)
-        {
-            listed += room.Properties.ContainsKey(key) ? 1 : 0;
-        }
-        _writer.WriteVarUInt((uint)listed);
-        foreach (var key in room.LobbyKeys)
-        {
-            if (room.Properties.TryGetValue(key, out var value))
-            {
-                _writer.WriteString(key);
-                WireValues.Write(_writer, value);
-            }
-        }
-    }
+    private void WriteRoomEntry(Room room) =>
+        RoomListMessage.WriteEntry(_writer, room.Name, room.Members.Count, room.MaxPlayers, room.IsOpen, room.Properties, room.LobbyKeys);
 
     /// <summary>Sends the rooms changed since the last update to everyone in the lobby; gone or hidden rooms as removed entries.</summary>
     private void SendLobbyUpdate()
@@ -462,9 +377,7 @@ public sealed partial class RoomServer
             return;
         }
         _writer.Reset();
-        _writer.WriteKind(MessageKind.RoomList);
-        _writer.WriteBool(false);
-        _writer.WriteVarUInt((uint)_dirtyRooms.Count);
+        RoomListMessage.WriteHeader(_writer, full: false, _dirtyRooms.Count);
         foreach (var name in _dirtyRooms)
         {
             if (_roomsByName.TryGetValue(name, out var room))
@@ -473,8 +386,7 @@ public sealed partial class RoomServer
             }
             else
             {
-                _writer.WriteString(name);
-                _writer.WriteBool(true);
+                RoomListMessage.WriteRemovedEntry(_writer, name);
             }
         }
         _dirtyRooms.Clear();
