@@ -48,11 +48,11 @@ internal sealed class ScreenOverlay
         }
         if (tooFar)
         {
-            DrawBanner(_tooFar, width, height - 92, new Color(120, 80, 10, 220));
+            DrawBanner(_tooFar, width, 48, new Color(120, 80, 10, 220));
         }
         else if (hint is not null && !ShowHelp)
         {
-            DrawBanner(_hint.Format(hint), width, height - 92, new Color(10, 14, 30, 200));
+            DrawBanner(_hint.Format(hint), width, 48, new Color(10, 14, 30, 200));
         }
         if (ShowHelp)
         {

@@ -100,6 +100,7 @@ internal sealed class WindowApp
             }
             _host.Audio = new Engine.Audio.SilentAudioOutput();
             AudioDevice.Close();
+            _reader.Dispose();
             Raylib.CloseWindow();
         }
     }
