@@ -5,6 +5,7 @@ using VrArcade.Desktop.Profiles;
 using VrArcade.Desktop.Settings;
 using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Persistence;
+using VrArcade.Game.Online;
 
 namespace VrArcade.Desktop;
 
@@ -125,6 +126,11 @@ public sealed class GameSession : IDisposable
             host.Dispose();
             profileLock?.Dispose();
             return null;
+        }
+        if (options.Nickname is { } nickname)
+        {
+            online.Service.NickName = nickname;
+            host.SceneOpened += _ => LoginNameFields.Fill(host, nickname);
         }
         if (options.Scene is { } scene)
         {

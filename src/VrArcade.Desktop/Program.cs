@@ -18,4 +18,4 @@ if (session is null)
 {
     return exitCode;
 }
-return options.Headless ? HeadlessRun.Run(session, Console.Out) : WindowApp.Run(session, Console.Error);
+return options.Headless ? HeadlessRun.Run(session, Console.Out, Console.Error) : WindowApp.Run(session, Console.Error);

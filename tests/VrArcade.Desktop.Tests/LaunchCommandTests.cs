@@ -23,6 +23,8 @@ public class LaunchCommandTests
     [InlineData("--server 127.0.0.1:70000", "--server expects HOST:PORT")]
     [InlineData("--host-port 0", "--host-port expects a port")]
     [InlineData("--click-at 10,10", "--click-at expects X,Y@FRAME")]
+    [InlineData("--script no-such-script.yaml", "--script: the script no-such-script.yaml cannot be read")]
+    [InlineData("--nickname", "--nickname")]
     [InlineData("--no-such-option", "--no-such-option")]
     public void Bad_values_answer_with_a_clear_error_and_exit_code_2(string commandLine, string expected)
     {
@@ -41,7 +43,7 @@ public class LaunchCommandTests
         [
             "--scene", "DesktopDemo", "--profile", "second_2", "--seed", "-7", "--windowed", "1024x576",
             "--screenshot", "out/shot.png", "--frames", "12", "--autoplay", "--server", "[::1]:5055", "--host-port", "6000",
-            "--click-at", "640,300@5", "--click-at", "10.5,20@9",
+            "--click-at", "640,300@5", "--click-at", "10.5,20@9", "--nickname", "Ana María",
         ];
         LaunchOptions? options = LaunchCommand.Parse(args, new StringWriter(), new StringWriter(), out int exitCode);
 
@@ -57,6 +59,7 @@ public class LaunchCommandTests
         Assert.Equal(new ServerEndpoint("::1", 5055), options.Server);
         Assert.Equal(6000, options.HostPort);
         Assert.Equal([new ScriptedClick(new(640, 300), 5), new ScriptedClick(new(10.5f, 20), 9)], options.Clicks);
+        Assert.Equal("Ana María", options.Nickname);
     }
 
     [Fact]

@@ -117,4 +117,17 @@ public class ProgramTests
         Assert.Contains("\"Keys.Help\"", run.Error);
         Assert.Contains("\"Keys.Pause\"", File.ReadAllText(Path.Combine(profiles, "default.log")));
     }
+
+    [Fact]
+    public void Without_a_sound_card_a_window_run_says_in_one_line_that_it_runs_silent()
+    {
+        using var data = new TempFolder();
+        ProgramRun run = ProgramRun.Start(data.Path, onScreen: true, "--scene", "StartScene", "--screenshot", Path.Combine(data.Path, "shot.png"), "--frames", "2");
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.DoesNotContain("ALSA", run.Error);
+        Assert.DoesNotContain("AUDIO", run.Error);
+        string[] lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(lines.Length <= 1, run.Error);
+    }
 }

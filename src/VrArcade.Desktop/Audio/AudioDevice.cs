@@ -10,16 +10,22 @@ internal static class AudioDevice
 {
     private static bool _opened;
 
-    public static IAudioOutput Open(DesktopSettings settings, GameLog log)
+    /// <param name="console">Where a player sees the one line about playing silently.</param>
+    public static IAudioOutput Open(DesktopSettings settings, GameLog log, TextWriter console)
     {
         if (!_opened)
         {
+            AlsaMessages.Silence();
+            // The audio layer's own warning is the game's one line below.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             _opened = true;
         }
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Info("No audio device opened; playing silently.");
+            console.WriteLine("VrArcade: no sound device found; the game runs silent.");
             return new SilentAudioOutput();
         }
         var output = new RaylibAudioOutput(log);

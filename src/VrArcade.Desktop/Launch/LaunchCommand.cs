@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using VrArcade.Desktop.Profiles;
+using VrArcade.Desktop.Scripting;
 
 namespace VrArcade.Desktop.Launch;
 
@@ -9,6 +10,9 @@ namespace VrArcade.Desktop.Launch;
 public static class LaunchCommand
 {
     public const int UsageErrorExitCode = 2;
+
+    /// <summary>A name tag's worth; longer names only come from a typed field.</summary>
+    public const int MaxNicknameLength = 64;
 
     /// <summary>Parses <paramref name="args"/>. Null means the program should exit with <paramref name="exitCode"/> (help shown, or an error written to <paramref name="error"/>).</summary>
     public static LaunchOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
@@ -70,6 +74,36 @@ public static class LaunchCommand
             HelpName = "PORT",
             CustomParser = r => ServerEndpoint.TryParsePort(Token(r), out int port) ? port : FailValue<int>(r, "--host-port expects a port from 1 to 65535"),
         };
+        var script = new Option<PlayScript?>("--script")
+        {
+            Description = "Play the steps of this script file (YAML; see docs/SCRIPTS.md)",
+            HelpName = "FILE",
+            CustomParser = r =>
+            {
+                try
+                {
+                    return PlayScript.Load(Token(r));
+                }
+                catch (FormatException e)
+                {
+                    r.AddError("--script: " + e.Message);
+                    return null;
+                }
+            },
+        };
+        var nickname = new Option<string>("--nickname")
+        {
+            Description = "Play under this name: it fills the name fields of the login scenes",
+            HelpName = "NAME",
+        };
+        nickname.Validators.Add(r =>
+        {
+            string? name = r.GetValueOrDefault<string>();
+            if (name is not null && (name.Length == 0 || name.Length > MaxNicknameLength || name.Any(char.IsControl)))
+            {
+                r.AddError($"--nickname expects a name of 1 to {MaxNicknameLength} characters without control characters.");
+            }
+        });
         var click = new Option<ScriptedClick[]>("--click-at")
         {
             Hidden = true,
@@ -91,7 +125,7 @@ public static class LaunchCommand
 
         var root = new RootCommand("VrArcade: the arcade in a desktop window, with the headset and hands simulated from mouse and keyboard.")
         {
-            scene, profile, seed, windowed, fullscreen, screenshot, frames, headless, seconds, autoplay, server, hostPort, click,
+            scene, profile, seed, windowed, fullscreen, screenshot, frames, headless, seconds, autoplay, server, hostPort, script, nickname, click,
         };
         root.Validators.Add(r =>
         {
@@ -150,6 +184,8 @@ public static class LaunchCommand
             Autoplay = result.GetValue(autoplay),
             Server = result.GetValue(server),
             HostPort = result.GetValue(hostPort),
+            Script = result.GetValue(script),
+            Nickname = result.GetValue(nickname),
             Clicks = result.GetValue(click) ?? [],
         };
     }

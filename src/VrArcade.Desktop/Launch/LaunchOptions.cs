@@ -34,6 +34,12 @@ public sealed record LaunchOptions
     /// <summary>Port on which to host a game for others.</summary>
     public int? HostPort { get; init; }
 
+    /// <summary>Steps that play the game unattended.</summary>
+    public Scripting.PlayScript? Script { get; init; }
+
+    /// <summary>The nickname to play under, also written into the login scenes' name fields.</summary>
+    public string? Nickname { get; init; }
+
     /// <summary>Unattended clicks (test runs).</summary>
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
 }

@@ -20,11 +20,14 @@ public sealed class OnlineLink : IDisposable
     private readonly RoomServer? _server;
     private readonly GameLogServiceLog? _serverLog;
     private readonly GameHost _host;
+    private readonly ConnectionWatch _watch;
 
     private OnlineLink(GameHost host, MultiplayerService service, RoomServer? server, GameLogServiceLog? serverLog)
     {
         _host = host;
         Service = service;
+        _watch = new ConnectionWatch($"{service.Settings.ServerHost}:{service.Settings.ServerPort}", host.Log);
+        service.AddCallbackTarget(_watch);
         _server = server;
         _serverLog = serverLog;
         if (serverLog is not null)
@@ -34,6 +37,9 @@ public sealed class OnlineLink : IDisposable
     }
 
     public MultiplayerService Service { get; }
+
+    /// <summary>What is wrong with the connection to the server now (it cannot be reached, it dropped the game), or null.</summary>
+    public string? ConnectionProblem => _watch.Problem;
 
     /// <summary>The embedded server's port, or null when the game uses a dedicated server.</summary>
     public int? EmbeddedServerPort => _server?.Port;
@@ -97,6 +103,7 @@ public sealed class OnlineLink : IDisposable
 
     public void Dispose()
     {
+        Service.RemoveCallbackTarget(_watch);
         Service.Dispose();
         if (_serverLog is not null)
         {

@@ -46,6 +46,7 @@ public sealed class DesktopRigSimulator : IRigDriver
     private float _yaw;
     private float _pitch;
     private HandSide? _toggledHand;
+    private Reach? _reach;
 
     public DesktopRigSimulator(DesktopInput input, DesktopSettings settings)
     {
@@ -74,6 +75,9 @@ public sealed class DesktopRigSimulator : IRigDriver
 
     /// <summary>True while the active hand turns instead of moving (R switches).</summary>
     public bool RotatingHand { get; private set; }
+
+    /// <summary>True while the reaching hand cannot get to its target from where the player stands.</summary>
+    public bool ReachTooFar { get; private set; }
 
     /// <summary>True while the right mouse button turns the head.</summary>
     public bool IsLooking => _input.IsDown(MouseButton.Right);
@@ -121,6 +125,7 @@ public sealed class DesktopRigSimulator : IRigDriver
             MoveHand(Hand(side), delta, _input.Wheel, sensitivity);
         }
         Walk(keys, frameSeconds);
+        FollowReach(rig, keys, frameSeconds);
 
         Quaternion heading = Quaternion.CreateFromAxisAngle(Axes.Up, _yaw * Rotations.DegreesToRadians);
         rig.PlaceHead(_headPosition, HeadRotation);
@@ -129,11 +134,22 @@ public sealed class DesktopRigSimulator : IRigDriver
         Vector3 aim = rig.Transform.InverseTransformPoint(AimPoint(rig));
         PlaceHand(rig, HandSide.Left, heading, active, keys, shownAt, aim);
         PlaceHand(rig, HandSide.Right, heading, active, keys, shownAt, aim);
+        AimScreenPointer(rig, active);
 
         if (_input.WentDown(keys.Teleport))
         {
             Teleport(rig);
         }
+    }
+
+    /// <summary>With no hand active, the mouse (or the crosshair) is the rig's pointer at world UI; the left button presses.</summary>
+    private void AimScreenPointer(XrRig rig, HandSide? active)
+    {
+        ScreenPointer pointer = rig.ScreenPointer;
+        pointer.IsActive = active is null;
+        pointer.Ray = Pointer(rig);
+        pointer.Pressed = active is null && _input.IsDown(MouseButton.Left);
+        pointer.ScreenPosition = _input.MousePosition;
     }
 
     /// <summary>The ray that points at things: the active hand's, else the crosshair's while looking, else the mouse's.</summary>
@@ -214,11 +230,56 @@ public sealed class DesktopRigSimulator : IRigDriver
     /// <summary>What the player points at: the first thing under the crosshair (or the mouse), else a point ahead.</summary>
     private Vector3 AimPoint(XrRig rig)
     {
+        Aim(rig, out RaycastHit hit);
+        return hit.Point;
+    }
+
+    private bool Aim(XrRig rig, out RaycastHit hit)
+    {
         Vector2 pixel = IsLooking ? new Vector2(ScreenWidth / 2f, ScreenHeight / 2f) : _input.MousePosition;
         PointerRay ray = PointerRay.FromScreen(rig.Head, pixel, ScreenWidth, ScreenHeight);
-        return rig.Host.Physics.Raycast(ray.Origin, ray.Direction, AimReach, AimMask, out RaycastHit hit)
-            ? hit.Point
-            : ray.Origin + ray.Direction * AimFallbackDistance;
+        if (rig.Host.Physics.Raycast(ray.Origin, ray.Direction, AimReach, AimMask, out hit))
+        {
+            return true;
+        }
+        hit = default;
+        hit.Point = ray.Origin + ray.Direction * AimFallbackDistance;
+        return false;
+    }
+
+    /// <summary>
+    /// While the reach key is held, the active hand (the right one when none is) goes to the
+    /// surface that was pointed at when the key went down: first just in front of it, then slowly
+    /// into it, so it pushes what it meets (the start button's cap) the way a real hand would.
+    /// </summary>
+    private void FollowReach(XrRig rig, KeyBindings keys, float seconds)
+    {
+        if (_input.WentDown(keys.Reach))
+        {
+            _reach = Aim(rig, out RaycastHit hit)
+                ? new Reach(ActiveHand ?? HandSide.Right, rig.Transform.InverseTransformPoint(hit.Point), Vector3.Normalize(Vector3.Transform(hit.Normal, Quaternion.Inverse(rig.Transform.Rotation))))
+                : null;
+        }
+        if (!_input.IsDown(keys.Reach) || _reach is not { } reach)
+        {
+            _reach = null;
+            ReachTooFar = false;
+            return;
+        }
+        SimulatedHand hand = Hand(reach.Side);
+        Quaternion toBody = Quaternion.CreateFromAxisAngle(Axes.Up, -_yaw * Rotations.DegreesToRadians);
+        Vector3 goal = Vector3.Transform(reach.Goal - _headPosition, toBody);
+        // Pushing in may take the hand a little past its reach; only the way there can be too far.
+        ReachTooFar = Vector3.Transform(reach.Approach - _headPosition, toBody).Length() > HandReach;
+        Vector3 step = goal - hand.Offset;
+        float most = (reach.Pushing ? Reach.PushSpeed : Reach.Speed) * seconds;
+        Vector3 offset = step.Length() > most ? hand.Offset + Vector3.Normalize(step) * most : goal;
+        float length = offset.Length();
+        hand.Offset = length > HandReach ? offset * (HandReach / length) : offset;
+        if (!reach.Pushing && Vector3.Distance(hand.Offset, goal) < 0.005f)
+        {
+            _reach = reach with { Pushing = true };
+        }
     }
 
     private void PlaceHand(XrRig rig, HandSide side, Quaternion heading, HandSide? active, KeyBindings keys, double shownAt, Vector3 aim)
@@ -238,25 +299,34 @@ public sealed class DesktopRigSimulator : IRigDriver
         controller.GripPressed = driven && _input.IsDown(keys.Grip);
         controller.PrimaryPressed = driven && _input.IsDown(keys.Primary);
         controller.SecondaryPressed = driven && _input.IsDown(keys.Secondary);
+        // The menu button sits on the left controller, so its key works whichever hand is active.
+        controller.MenuPressed = side == HandSide.Left && _input.IsDown(keys.Menu);
         hand.ShowHaptics(controller.InputDevice.HapticStrengthAt(shownAt));
     }
 
-    private void Teleport(XrRig rig)
-    {
-        Transform origin = rig.Transform;
-        Vector3? hit = Pointer(rig).HitHorizontalPlane(origin.Position.Y, TeleportReach);
-        if (hit is not { } target)
-        {
-            return;
-        }
-        Vector3 head = rig.Head.Transform.Position;
-        origin.Position += new Vector3(target.X - head.X, 0f, target.Z - head.Z);
-    }
+    /// <summary>A teleport request to where the pointer meets a teleportation area of the rig's provider.</summary>
+    private void Teleport(XrRig rig) => rig.GetComponent<TeleportationProvider>()?.TeleportAlong(Pointer(rig), TeleportReach, AimMask);
 
     private static float Wrap(float degrees)
     {
         degrees %= 360f;
         return degrees > 180f ? degrees - 360f : degrees < -180f ? degrees + 360f : degrees;
+    }
+
+    /// <summary>A reach under way: the surface point and its normal in the rig's space, and whether the hand has got there and now pushes.</summary>
+    private readonly record struct Reach(HandSide Side, Vector3 Point, Vector3 Normal, bool Pushing = false)
+    {
+        public const float Speed = 1.5f;
+        public const float PushSpeed = 0.3f;
+
+        // The hand is a sphere of 4 cm: it stops 3 cm short of the surface, then goes 8 cm in,
+        // deep enough to press the start button's cap all the way.
+        private const float Before = 0.07f;
+        private const float Into = 0.08f;
+
+        public Vector3 Approach => Point + Normal * Before;
+
+        public Vector3 Goal => Pushing ? Point - Normal * Into : Approach;
     }
 
     /// <summary>One hand's pose relative to the head (position in the body's axes, turn in degrees) and its model.</summary>

@@ -29,6 +29,12 @@ public sealed class KeyBindings
     public Key Secondary { get; set; } = Key.C;
     public Key Teleport { get; set; } = Key.V;
 
+    /// <summary>Held: a hand reaches out to what the mouse (or the crosshair) points at and pushes into it.</summary>
+    public Key Reach { get; set; } = Key.F;
+
+    /// <summary>The left controller's menu button (menus bind their switch to it).</summary>
+    public Key Menu { get; set; } = Key.M;
+
     /// <summary>Puts the hands back at rest and the head level (not Backspace: text fields take that).</summary>
     public Key ResetPose { get; set; } = Key.Tab;
 

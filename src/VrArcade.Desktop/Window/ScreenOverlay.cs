@@ -7,16 +7,28 @@ namespace VrArcade.Desktop.Window;
 internal sealed class ScreenOverlay
 {
     private readonly string[] _helpLines;
+    private readonly string _helpCorner;
+    private readonly string _tooFar;
+    private readonly HintText _hint;
 
     private readonly string[] _frameRateTexts = new string[1000];
 
-    public ScreenOverlay(KeyBindings keys) => _helpLines = HelpLines(keys);
+    public ScreenOverlay(KeyBindings keys)
+    {
+        _helpLines = HelpLines(keys);
+        _helpCorner = keys.Help + " help";
+        _tooFar = $"Too far to reach: step closer with {keys.MoveForward}";
+        _hint = new HintText(keys);
+    }
 
     public bool ShowHelp { get; set; }
 
     public bool ShowFrameRate { get; set; }
 
-    public void Draw(int width, int height, bool handActive)
+    /// <param name="notice">A problem the player should know of (the server cannot be reached), shown along the top; null for none.</param>
+    /// <param name="hint">The scene's hint for the player, with controls in braces; null for none.</param>
+    /// <param name="tooFar">The reaching hand cannot get to what was pointed at.</param>
+    public void Draw(int width, int height, bool handActive, string? notice = null, string? hint = null, bool tooFar = false)
     {
         int cx = width / 2;
         int cy = height / 2;
@@ -30,14 +42,40 @@ internal sealed class ScreenOverlay
             Raylib.DrawRectangle(8, 8, 90, 26, new Color(0, 0, 0, 160));
             Raylib.DrawText(text, 14, 12, 20, Color.Green);
         }
+        if (notice is not null)
+        {
+            DrawBanner(notice, width, 8, new Color(120, 20, 20, 220));
+        }
+        if (tooFar)
+        {
+            DrawBanner(_tooFar, width, height - 92, new Color(120, 80, 10, 220));
+        }
+        else if (hint is not null && !ShowHelp)
+        {
+            DrawBanner(_hint.Format(hint), width, height - 92, new Color(10, 14, 30, 200));
+        }
         if (ShowHelp)
         {
             DrawHelp();
         }
         else
         {
-            Raylib.DrawText("F1 help", 10, height - 24, 16, new Color(255, 255, 255, 150));
+            Raylib.DrawText(_helpCorner, 10, height - 24, 16, new Color(255, 255, 255, 150));
         }
+    }
+
+    /// <summary>One line across the screen at <paramref name="top"/>, made smaller until it fits the width.</summary>
+    private static void DrawBanner(string text, int width, int top, Color background)
+    {
+        int size = 22;
+        while (size > 10 && Raylib.MeasureText(text, size) > width - 40)
+        {
+            size--;
+        }
+        int w = Raylib.MeasureText(text, size);
+        int x = (width - w) / 2;
+        Raylib.DrawRectangle(x - 12, top, w + 24, size + 16, background);
+        Raylib.DrawText(text, x, top + 8, size, Color.RayWhite);
     }
 
     private void DrawHelp()
@@ -67,9 +105,10 @@ internal sealed class ScreenOverlay
         "Mouse  move the hand      Wheel  nearer / further",
         $"{k.SwitchMoveRotate}  switch between moving and rotating the hand",
         "Left mouse  trigger (and click)",
-        $"{k.Grip} grip    {k.Primary} primary    {k.Secondary} secondary",
+        $"{k.Grip} grip (grab)    {k.Primary} primary    {k.Secondary} secondary    {k.Menu} menu",
+        $"{k.Reach} (hold)  a hand reaches out to what the mouse points at and pushes it",
         $"{k.Teleport}  teleport to where the ray meets the floor",
-        $"{k.ResetPose}  reset the hands      Space  the game's shortcut",
+        $"{k.ResetPose}  reset the hands",
         $"{k.Help} help    {k.FrameRate} frame rate    {k.Fullscreen} fullscreen    {k.Pause} pause",
     ];
 }

@@ -4,6 +4,7 @@ using VrArcade.Desktop.Autoplay;
 using VrArcade.Desktop.Launch;
 using VrArcade.Desktop.Rendering;
 using VrArcade.Desktop.Rig;
+using VrArcade.Desktop.Scripting;
 using VrArcade.Desktop.Settings;
 using VrArcade.Engine.Hosting;
 using VrArcade.Platform.Xr;
@@ -29,9 +30,9 @@ internal sealed class WindowApp
     private readonly DesktopRigSimulator _simulator;
     private readonly IRigDriver _rigDriver;
     private readonly ScriptedPointer _scriptedPointer;
+    private readonly ScriptRunner? _script;
     private readonly ScreenOverlay _overlay;
     private readonly PauseMenu _pause = new();
-    private readonly UiPointing _uiPointing;
     private SceneRenderer? _renderer;
     private bool _wasFocused = true;
     private bool _cursorHidden;
@@ -46,10 +47,11 @@ internal sealed class WindowApp
         _options = session.Options;
         _simulator = new DesktopRigSimulator(_input, _settings);
         // The attract mode: the bot plays, game after game, while the window shows it.
-        _rigDriver = _options.Autoplay ? new AutoplayBot(_host, restartAfterGameOver: true) : _simulator;
+        IRigDriver driver = _options.Autoplay ? new AutoplayBot(_host, restartAfterGameOver: true) : _simulator;
+        _script = _options.Script is { } script ? new ScriptRunner(_host, script, driver) : null;
+        _rigDriver = _script?.RigDriver ?? driver;
         _scriptedPointer = new ScriptedPointer(_options.Clicks);
         _overlay = new ScreenOverlay(_settings.Keys);
-        _uiPointing = new UiPointing(_host, _input, _simulator);
     }
 
     private bool TakesScreenshot => _options.ScreenshotPath is not null;
@@ -81,16 +83,15 @@ internal sealed class WindowApp
             {
                 Raylib.ToggleBorderlessWindowed();
             }
-            _host.Audio = AudioDevice.Open(_settings, _host.Log);
+            _host.Audio = AudioDevice.Open(_settings, _host.Log, error);
             _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder, WorldUi.SystemFont.Find());
-            _host.BeforeFrameHooks += _uiPointing.Update;
             _host.Shell.Requested += Answer;
             return Loop(error);
         }
         finally
         {
             _host.Shell.Requested -= Answer;
-            _host.BeforeFrameHooks -= _uiPointing.Update;
+            _script?.Dispose();
             _renderer?.Dispose();
             if (!TakesScreenshot)
             {
@@ -122,6 +123,12 @@ internal sealed class WindowApp
             if (!_pause.IsOpen)
             {
                 StepGame(seconds, width, height);
+                if (_script?.State == ScriptState.Failed)
+                {
+                    error.WriteLine("VrArcade: the script stopped at " + _script.Failure);
+                    return 1;
+                }
+                _quit |= _script?.State == ScriptState.Quit;
             }
             else
             {
@@ -132,7 +139,7 @@ internal sealed class WindowApp
 
             Raylib.BeginDrawing();
             DrawWorld(width, height);
-            _overlay.Draw(width, height, _simulator.ActiveHand is not null);
+            _overlay.Draw(width, height, _simulator.ActiveHand is not null, _session.Online.ConnectionProblem, SceneHint(), _simulator.ReachTooFar);
             if (_pause.IsOpen)
             {
                 Act(_pause.Draw(_input, _settings, width, height, IsFullscreen));
@@ -166,8 +173,20 @@ internal sealed class WindowApp
         }
         if (_wasPaused)
         {
-            _uiPointing.Reset();
+            EndInteractions();
             _input.FeedEngine(_host.Input);
+        }
+    }
+
+    private void EndInteractions()
+    {
+        IReadOnlyList<InteractionManager> managers = _host.ComponentsOfKind<InteractionManager>();
+        for (int i = 0; i < managers.Count; i++)
+        {
+            if (managers[i].IsAlive)
+            {
+                managers[i].EndAll();
+            }
         }
     }
 
@@ -178,6 +197,7 @@ internal sealed class WindowApp
         _input.FeedEngine(_host.Input);
         _simulator.ScreenWidth = width;
         _simulator.ScreenHeight = height;
+        _script?.BeforeFrame();
         RigTracking.DriveAll(_host, _rigDriver, seconds);
         _host.Step(seconds);
     }
@@ -249,6 +269,19 @@ internal sealed class WindowApp
                 }
                 break;
         }
+    }
+
+    private string? SceneHint()
+    {
+        IReadOnlyList<Engine.Ui.ScreenHint> hints = _host.ComponentsOfKind<Engine.Ui.ScreenHint>();
+        for (int i = 0; i < hints.Count; i++)
+        {
+            if (hints[i].IsActiveAndEnabled && hints[i].Text.Length > 0)
+            {
+                return hints[i].Text;
+            }
+        }
+        return null;
     }
 
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();

@@ -35,10 +35,24 @@ public sealed partial class GameHost
 
     private void AdvanceAudio(float seconds)
     {
-        Camera? listener = MainCamera();
-        Vector3 position = listener?.Transform.Position ?? Vector3.Zero;
-        Quaternion rotation = listener?.Transform.Rotation ?? Quaternion.Identity;
+        Scene.Transform? listener = Listener()?.Transform ?? MainCamera()?.Transform;
+        Vector3 position = listener?.Position ?? Vector3.Zero;
+        Quaternion rotation = listener?.Rotation ?? Quaternion.Identity;
         _audio.Advance(seconds, position, rotation);
+    }
+
+    /// <summary>The newest active audio listener, or null; a player object that arrives later takes over from the scene's.</summary>
+    public AudioListener? Listener()
+    {
+        IReadOnlyList<AudioListener> listeners = ComponentsOfKind<AudioListener>();
+        for (int i = listeners.Count - 1; i >= 0; i--)
+        {
+            if (listeners[i].IsActiveAndEnabled)
+            {
+                return listeners[i];
+            }
+        }
+        return null;
     }
 
     private void DisposeAudio() => _audio.Dispose();

@@ -105,7 +105,10 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Every live component, in creation order.</summary>
     public IReadOnlyList<Component> AllComponents => _all;
 
-    /// <summary>Raised after the fixed steps of a frame and before its frame hooks (rig drivers read input here).</summary>
+    /// <summary>
+    /// Raised after the fixed steps of a frame and before its frame hooks: services that deliver callbacks to
+    /// components (the multiplayer service) poll here. Rig drivers move the rig before <see cref="Step"/>.
+    /// </summary>
     public event Action? BeforeFrameHooks;
 
     /// <summary>Makes an empty object as a root of the active scene, or under <paramref name="parent"/>.</summary>

@@ -20,7 +20,8 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The direct children, in order; a foreach over them allocates nothing.</summary>
+    public ChildList Children => new(_children);
 
     /// <summary>Counts every change of this transform's local values; renderers and physics use it to skip unchanged work.</summary>
     public int Version { get; private set; }

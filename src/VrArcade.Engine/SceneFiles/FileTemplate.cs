@@ -50,6 +50,11 @@ public sealed class FileTemplate : ObjectTemplate
     {
         var context = new BuildContext(host, Name, report, depth, built);
         SceneObject root = _root.Build(parent, context)!;
+        // A copy made under a parent (inside another file's object) is still the root its own paths start at.
+        if (parent is not null)
+        {
+            context.AddRoot(root);
+        }
         context.ResolvePending();
         return root;
     }

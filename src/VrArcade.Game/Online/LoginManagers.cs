@@ -1,4 +1,5 @@
 using VrArcade.Engine.Diagnostics;
+using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Ui;
 using VrArcade.Platform.Multiplayer;
 
@@ -108,5 +109,31 @@ internal static class LoginSteps
     {
         log.Info("Connected to Master Server with player name: " + service.NickName);
         service.LoadLevel(homeScene);
+    }
+}
+
+/// <summary>Fills the login managers' name fields of a scene ahead of the player, for runs given a nickname.</summary>
+public static class LoginNameFields
+{
+    /// <summary>Writes <paramref name="nickname"/> into every empty name field of a login manager in the loaded scenes.</summary>
+    public static void Fill(GameHost host, string nickname)
+    {
+        foreach (MultiplayerCallbackReceiver receiver in host.FindAll<MultiplayerCallbackReceiver>())
+        {
+            TextInputField? field = receiver switch
+            {
+                LoginManager m => m.PlayerName_InputName,
+                LoguinManagerBoxNormal m => m.PlayerName_InputName,
+                LoguinManagerEspadasNormal m => m.PlayerName_InputName,
+                LoguinManagerMixtoNormal m => m.PlayerName_InputName,
+                LoguinManagerMurosNormal m => m.PlayerName_InputName,
+                LoguinManagerNormal m => m.PlayerName_InputName,
+                _ => null,
+            };
+            if (field is { Text.Length: 0 })
+            {
+                field.Text = nickname;
+            }
+        }
     }
 }

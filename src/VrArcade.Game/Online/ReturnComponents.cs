@@ -43,7 +43,10 @@ public sealed class ReturnLoguin : Component
     }
 }
 
-/// <summary>Leaves the room and, once it is left, switches straight to catalogue index 0.</summary>
+/// <summary>
+/// Leaves the room and, once it is left, switches straight to catalogue index 0. It answers every leave of
+/// the room while its scene is open, the go-home button's too: in a scene with it, going home ends at index 0.
+/// </summary>
 public sealed class ReturnLoguinNormal : MultiplayerCallbackReceiver
 {
     public void LeaveRoom() => Multiplayer?.LeaveRoom();

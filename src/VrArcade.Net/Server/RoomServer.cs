@@ -11,8 +11,8 @@ namespace VrArcade.Net.Server;
 /// </summary>
 /// <remarks>
 /// Two ways to run it. <see cref="Start(int)"/> with <c>threaded: false</c> does nothing until the owner calls
-/// <see cref="Poll"/>, all on the caller's thread (the desktop program embeds it so). With <c>threaded: true</c> it
-/// runs its own loop thread; then only <see cref="Stop"/>, <see cref="Port"/> and <see cref="Stats"/> may be used
+/// <see cref="Poll"/>, all on the caller's thread (the tests drive it so, frame by frame). With <c>threaded: true</c> it
+/// runs its own loop thread (the desktop program's embedded server and the dedicated server); then only <see cref="Stop"/>, <see cref="Port"/> and <see cref="Stats"/> may be used
 /// from other threads.
 /// </remarks>
 public sealed partial class RoomServer : IDisposable

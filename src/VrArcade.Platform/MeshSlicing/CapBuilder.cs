@@ -12,6 +12,7 @@ internal sealed class CapBuilder
     private readonly List<Vector3> _points = new();
     private readonly List<Vector2> _flat = new();
     private readonly Dictionary<long, int> _edgeCounts = new();
+    private readonly HashSet<long> _touching = new();
     private readonly List<int> _edgeTo = new();
     private readonly List<int> _edgeNext = new();
     private readonly List<int> _loopPoints = new();
@@ -66,7 +67,7 @@ internal sealed class CapBuilder
                     _holes.Add(hole);
                 }
             }
-            _triangulator.Triangulate(_flat, _loopPoints, _loopStarts, loop, _holes, areaTolerance, _triangles);
+            _triangulator.Triangulate(_flat, _loopPoints, _loopStarts, loop, _holes, _touching, areaTolerance, _triangles);
         }
         Emit(side, upper ? -normal : normal, new Vector2(Vector3.Dot(centre, u), Vector3.Dot(centre, v)), size);
     }
@@ -127,6 +128,7 @@ internal sealed class CapBuilder
     private void ChainLoops(int segmentCount)
     {
         _edgeCounts.Clear();
+        _touching.Clear();
         for (int s = 0; s < segmentCount; s++)
         {
             int from = _endpointPoint[2 * s + 1];
@@ -138,6 +140,7 @@ internal sealed class CapBuilder
             long opposite = Key(to, from);
             if (_edgeCounts.TryGetValue(opposite, out int pending))
             {
+                _touching.Add(Key(Math.Min(from, to), Math.Max(from, to)));
                 if (pending == 1)
                 {
                     _edgeCounts.Remove(opposite);
@@ -181,15 +184,16 @@ internal sealed class CapBuilder
             {
                 int first = _loopPoints.Count;
                 int current = start;
+                int previous = -1;
                 do
                 {
-                    int edge = _firstEdge[current];
+                    int edge = TakeEdge(current, previous);
                     if (edge < 0)
                     {
                         break;
                     }
-                    _firstEdge[current] = _edgeNext[edge];
                     _loopPoints.Add(current);
+                    previous = current;
                     current = _edgeTo[edge];
                 }
                 while (current != start);
@@ -204,6 +208,47 @@ internal sealed class CapBuilder
             }
         }
         _loopStarts.Add(_loopPoints.Count);
+    }
+
+    /// <summary>
+    /// Unlinks and returns an edge leaving <paramref name="point"/>, or -1. Where several leave it (the
+    /// cut pinches there, as through an inner corner), the one turning furthest left from the edge that
+    /// arrived keeps the cap on the left, so each loop is simple and pinched parts become loops of their own.
+    /// </summary>
+    private int TakeEdge(int point, int arrivedFrom)
+    {
+        int best = _firstEdge[point];
+        if (best < 0 || arrivedFrom < 0 || _edgeNext[best] < 0)
+        {
+            if (best >= 0)
+            {
+                _firstEdge[point] = _edgeNext[best];
+            }
+            return best;
+        }
+        Vector2 incoming = _flat[point] - _flat[arrivedFrom];
+        int bestBefore = -1;
+        float bestTurn = float.NegativeInfinity;
+        for (int before = -1, edge = best; edge >= 0; before = edge, edge = _edgeNext[edge])
+        {
+            Vector2 outgoing = _flat[_edgeTo[edge]] - _flat[point];
+            float turn = MathF.Atan2(incoming.X * outgoing.Y - incoming.Y * outgoing.X, Vector2.Dot(incoming, outgoing));
+            if (turn > bestTurn)
+            {
+                bestTurn = turn;
+                best = edge;
+                bestBefore = before;
+            }
+        }
+        if (bestBefore < 0)
+        {
+            _firstEdge[point] = _edgeNext[best];
+        }
+        else
+        {
+            _edgeNext[bestBefore] = _edgeNext[best];
+        }
+        return best;
     }
 
     /// <summary>Each clockwise loop is a hole of the smallest counter-clockwise loop around it.</summary>
@@ -289,5 +334,5 @@ internal sealed class CapBuilder
         return inside;
     }
 
-    private static long Key(int from, int to) => ((long)from << 32) | (uint)to;
+    internal static long Key(int from, int to) => ((long)from << 32) | (uint)to;
 }

@@ -4,7 +4,8 @@ namespace VrArcade.Platform.MeshSlicing;
 
 /// <summary>
 /// Ear clipping of a counter-clockwise loop, with clockwise hole loops bridged into it first.
-/// Points on straight runs are kept, so the cap meets every vertex the cut left on the surface.
+/// Points on straight runs are kept, so the cap meets every vertex the cut left on the surface; a
+/// triangle that comes out flat along such a run is split into its neighbour across the run.
 /// </summary>
 internal sealed class PolygonTriangulator
 {
@@ -13,10 +14,13 @@ internal sealed class PolygonTriangulator
     private int[] _previous = [];
     private int[] _next = [];
     private bool[] _notConvex = [];
+    private HashSet<long> _touching = [];
 
     /// <summary>Appends the triangles (three point ids each, in loop order) of loop <paramref name="outer"/>.</summary>
-    public void Triangulate(List<Vector2> flat, List<int> loopPoints, List<int> loopStarts, int outer, List<int> holes, float areaTolerance, List<int> triangles)
+    /// <param name="touching">Point pairs (smaller id first) joined by a surface edge lying in the plane inside the cap: no cap edge may run along one, or four triangles would share it.</param>
+    public void Triangulate(List<Vector2> flat, List<int> loopPoints, List<int> loopStarts, int outer, List<int> holes, HashSet<long> touching, float areaTolerance, List<int> triangles)
     {
+        _touching = touching;
         _polygon.Clear();
         for (int i = loopStarts[outer]; i < loopStarts[outer + 1]; i++)
         {
@@ -39,8 +43,161 @@ internal sealed class PolygonTriangulator
             Bridge(flat, loopPoints, loopStarts, holes[pick]);
             holes.RemoveAt(pick);
         }
+        int first = triangles.Count;
         ClipEars(flat, areaTolerance, triangles);
+        Mend(flat, triangles, first);
     }
+
+    /// <summary>
+    /// Mends what greedy clipping may leave: a flat triangle (a, b, c), b on the segment from c to a, adds
+    /// nothing but leaves b unmatched, so the triangle across that segment is split at b instead; a cap
+    /// edge along a touching surface edge is flipped away (after flipping a neighbour first if needed).
+    /// </summary>
+    private void Mend(List<Vector2> flat, List<int> triangles, int first)
+    {
+        int limit = 4 * (triangles.Count - first) + 8;
+        for (int round = 0; round < limit; round++)
+        {
+            if (!MendOne(flat, triangles, first))
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Mends one flaw; false when there is none (or none that can be mended).</summary>
+    private bool MendOne(List<Vector2> flat, List<int> triangles, int first)
+    {
+        for (int t = first; t + 2 < triangles.Count; t += 3)
+        {
+            if (IsFlat(flat, triangles[t], triangles[t + 1], triangles[t + 2]))
+            {
+                if (SplitFlat(flat, triangles, first, t))
+                {
+                    return true;
+                }
+                continue;
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                if (!Touching(triangles[t + k], triangles[t + (k + 1) % 3]))
+                {
+                    continue;
+                }
+                if (TryFlip(flat, triangles, first, t, k))
+                {
+                    return true;
+                }
+                // Blocked (a straight corner beside it): flip one of the neighbouring edges, then try again.
+                int u = Across(triangles, first, t, k, out int j);
+                for (int e = 1; e < 3; e++)
+                {
+                    if (TryFlip(flat, triangles, first, t, (k + e) % 3) || (u >= 0 && TryFlip(flat, triangles, first, u, (j + e) % 3)))
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+        return false;
+    }
+
+    private static bool SplitFlat(List<Vector2> flat, List<int> triangles, int first, int t)
+    {
+        // Rotate so that the middle point is b: the longest side runs from c to a.
+        int turn = 0;
+        float longest = -1f;
+        for (int k = 0; k < 3; k++)
+        {
+            float length = Vector2.DistanceSquared(flat[triangles[t + (k + 2) % 3]], flat[triangles[t + k]]);
+            if (length > longest)
+            {
+                longest = length;
+                turn = k;
+            }
+        }
+        int a = triangles[t + turn], b = triangles[t + (turn + 1) % 3], c = triangles[t + (turn + 2) % 3];
+        for (int u = first; u + 2 < triangles.Count; u += 3)
+        {
+            int k = u == t ? 3 : EdgeAt(triangles, u, a, c);
+            if (k == 3)
+            {
+                continue;
+            }
+            int x = triangles[u + (k + 2) % 3];
+            Set(triangles, t, a, b, x);
+            Set(triangles, u, b, c, x);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Replaces the side k of triangle t, shared with its neighbour, by the quad's other diagonal, when both new triangles are sound.</summary>
+    private bool TryFlip(List<Vector2> flat, List<int> triangles, int first, int t, int k)
+    {
+        int u = Across(triangles, first, t, k, out int j);
+        if (u < 0)
+        {
+            return false;
+        }
+        int p = triangles[t + k], q = triangles[t + (k + 1) % 3], r = triangles[t + (k + 2) % 3];
+        int s = triangles[u + (j + 2) % 3];
+        if (Touching(r, s) || Cross(flat[s] - flat[p], flat[r] - flat[p]) <= 0f || Cross(flat[q] - flat[s], flat[r] - flat[s]) <= 0f
+            || IsFlat(flat, p, s, r) || IsFlat(flat, s, q, r))
+        {
+            return false;
+        }
+        Set(triangles, t, p, s, r);
+        Set(triangles, u, s, q, r);
+        return true;
+    }
+
+    /// <summary>The triangle holding side k of triangle t the other way round, with that side's corner in it, or -1.</summary>
+    private static int Across(List<int> triangles, int first, int t, int k, out int j)
+    {
+        int p = triangles[t + k], q = triangles[t + (k + 1) % 3];
+        for (int u = first; u + 2 < triangles.Count; u += 3)
+        {
+            if (u != t && (j = EdgeAt(triangles, u, q, p)) < 3)
+            {
+                return u;
+            }
+        }
+        j = 3;
+        return -1;
+    }
+
+    private bool Touching(int a, int b) => _touching.Count > 0 && _touching.Contains(CapBuilder.Key(Math.Min(a, b), Math.Max(a, b)));
+
+    /// <summary>Corners on one line, up to rounding: twice the area is tiny beside the longest side squared.</summary>
+    private static bool IsFlat(List<Vector2> flat, int a, int b, int c)
+    {
+        Vector2 pa = flat[a], pb = flat[b], pc = flat[c];
+        float longest = MathF.Max(Vector2.DistanceSquared(pa, pb), MathF.Max(Vector2.DistanceSquared(pb, pc), Vector2.DistanceSquared(pc, pa)));
+        return MathF.Abs(Cross(pb - pa, pc - pa)) <= 1e-6f * longest;
+    }
+
+    private static void Set(List<int> triangles, int t, int a, int b, int c)
+    {
+        triangles[t] = a;
+        triangles[t + 1] = b;
+        triangles[t + 2] = c;
+    }
+
+    /// <summary>The corner k of triangle u whose side runs from <paramref name="from"/> to <paramref name="to"/>, or 3.</summary>
+    private static int EdgeAt(List<int> triangles, int u, int from, int to)
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            if (triangles[u + k] == from && triangles[u + (k + 1) % 3] == to)
+            {
+                return k;
+            }
+        }
+        return 3;
+    }
+
+
 
     private static int RightmostIndex(List<Vector2> flat, List<int> loopPoints, List<int> loopStarts, int loop)
     {
@@ -203,6 +360,10 @@ internal sealed class PolygonTriangulator
         int previous = _previous[corner];
         int next = _next[corner];
         int a = _polygon[previous], b = _polygon[corner], c = _polygon[next];
+        if (Touching(a, c))
+        {
+            return false;
+        }
         Vector2 pa = flat[a], pb = flat[b], pc = flat[c];
         for (int i = _next[next]; i != previous; i = _next[i])
         {

@@ -24,13 +24,14 @@ public sealed class ScriptedRigDriver : IRigDriver
         hand.Rotation = rotation;
     }
 
-    public void SetButtons(HandSide side, bool trigger, bool grip = false, bool primary = false, bool secondary = false)
+    public void SetButtons(HandSide side, bool trigger, bool grip = false, bool primary = false, bool secondary = false, bool menu = false)
     {
         ScriptedHand hand = Hand(side);
         hand.Trigger = trigger;
         hand.Grip = grip;
         hand.Primary = primary;
         hand.Secondary = secondary;
+        hand.Menu = menu;
     }
 
     public void Drive(XrRig rig, float frameSeconds)
@@ -49,6 +50,7 @@ public sealed class ScriptedRigDriver : IRigDriver
         controller.GripPressed = hand.Grip;
         controller.PrimaryPressed = hand.Primary;
         controller.SecondaryPressed = hand.Secondary;
+        controller.MenuPressed = hand.Menu;
     }
 
     /// <summary>One scripted hand: its pose and buttons.</summary>
@@ -67,5 +69,7 @@ public sealed class ScriptedRigDriver : IRigDriver
         public bool Primary { get; set; }
 
         public bool Secondary { get; set; }
+
+        public bool Menu { get; set; }
     }
 }

@@ -20,6 +20,17 @@ public sealed class XrController : Component
 
     public bool SecondaryPressed { get; set; }
 
+    public bool MenuPressed { get; set; }
+
+    public bool IsPressed(ControllerButton button) => button switch
+    {
+        ControllerButton.Trigger => TriggerPressed,
+        ControllerButton.Grip => GripPressed,
+        ControllerButton.Primary => PrimaryPressed,
+        ControllerButton.Secondary => SecondaryPressed,
+        _ => MenuPressed,
+    };
+
     /// <summary>Sends a haptic impulse (amplitude 0 to 1, seconds); false when the device is not valid.</summary>
     public bool SendHapticImpulse(float amplitude, float durationSeconds) =>
         InputDevice.SendHapticImpulse(amplitude, durationSeconds, Host.Time.Now);

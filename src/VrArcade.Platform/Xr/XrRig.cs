@@ -17,6 +17,9 @@ public sealed class XrRig : Component
 
     public XrController RightHand { get; set; } = null!;
 
+    /// <summary>The pointer at world UI that is not a hand (the desktop mouse); inactive unless a driver sets it.</summary>
+    public ScreenPointer ScreenPointer { get; } = new();
+
     public XrController Hand(HandSide side) => side == HandSide.Left ? LeftHand : RightHand;
 
     /// <summary>Places the head camera at a tracked pose in the origin's space.</summary>

@@ -44,6 +44,21 @@ public class OnlineLinkTests
     }
 
     [Fact]
+    public void A_server_that_cannot_be_reached_is_told_to_the_window_and_the_log()
+    {
+        int closed = FreeUdpPort();
+        using var host = new GameHost();
+        using OnlineLink link = OnlineLink.Start(host, new LaunchOptions { Server = new ServerEndpoint("127.0.0.1", closed) });
+
+        Assert.Null(link.ConnectionProblem);
+        link.Service.ConnectUsingSettings();
+        StepUntil(host, () => link.ConnectionProblem is not null);
+
+        Assert.Contains($"Cannot reach the multiplayer server 127.0.0.1:{closed}", link.ConnectionProblem);
+        Assert.Contains(host.Log.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Warning && l.Text == link.ConnectionProblem);
+    }
+
+    [Fact]
     public void A_port_in_use_is_a_clear_error()
     {
         using var taken = new UdpClient(new IPEndPoint(IPAddress.Any, 0));

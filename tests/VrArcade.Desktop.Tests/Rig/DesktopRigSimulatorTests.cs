@@ -135,20 +135,35 @@ public class DesktopRigSimulatorTests
     public void Teleport_moves_the_rig_so_the_head_stands_where_the_ray_meets_the_floor()
     {
         using var rig = new RigFixture();
+        TeleportationProvider provider = rig.Rig.SceneObject.AddComponent<TeleportationProvider>();
+        SceneObject floor = rig.Host.CreateObject("Floor");
+        floor.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(20f, 0.2f, 20f);
+        floor.Transform.Position = new Vector3(0f, -0.1f, 0f);
+        TeleportationArea area = floor.AddComponent<TeleportationArea>();
         // Turn the left hand 45 degrees down: from 1.38 m up its ray meets the floor 1.38 m ahead of it.
         rig.Step([Key.LeftShift, Key.R]);
         rig.Step([Key.LeftShift], mouse: new Vector2(0f, 300f));
         Vector3 hand = rig.HandPosition(HandSide.Left);
         Vector3 target = hand + new Vector3(0f, -hand.Y, hand.Y);
+        Vector3 origin = rig.Rig.Transform.Position;
 
+        // An area that sends to no provider, or a switched-off area, goes nowhere.
         rig.Step([Key.LeftShift, Key.V]);
+        AssertNear(origin, rig.Rig.Transform.Position);
+        area.Provider = provider;
+        area.Enabled = false;
+        rig.Step([Key.LeftShift]);
+        rig.Step([Key.LeftShift, Key.V]);
+        AssertNear(origin, rig.Rig.Transform.Position);
 
-        Vector3 head = rig.HeadPosition;
-        AssertNear(new Vector3(target.X, 1.6f, target.Z), head);
+        area.Enabled = true;
+        rig.Step([Key.LeftShift]);
+        rig.Step([Key.LeftShift, Key.V]);
+        AssertNear(new Vector3(target.X, 1.6f, target.Z), rig.HeadPosition);
         Assert.Equal(0f, rig.Rig.Transform.Position.Y);
 
         // Pointing above the horizon goes nowhere.
-        Vector3 origin = rig.Rig.Transform.Position;
+        origin = rig.Rig.Transform.Position;
         rig.Step([Key.LeftShift], mouse: new Vector2(0f, -600f));
         rig.Step([Key.LeftShift, Key.V]);
         AssertNear(origin, rig.Rig.Transform.Position);

@@ -17,6 +17,7 @@ public sealed class StartButtonByHandTests : IDisposable
     private readonly GameHost _host = new();
     private readonly DesktopInput _input = new();
     private readonly DesktopRigSimulator _simulator;
+    private Key _held;
 
     public StartButtonByHandTests()
     {
@@ -48,6 +49,40 @@ public sealed class StartButtonByHandTests : IDisposable
         Assert.Equal("3", cap.timeText.Text);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(25)]
+    public void Pointing_the_mouse_at_the_cap_and_holding_the_reach_key_presses_it_within_seconds(int stepsForward)
+    {
+        ButtonPushClick cap = _host.FindAll<ButtonPushClick>()[0];
+        Step(frames: 10);
+        Step(frames: stepsForward, Key.W);
+        Vector3 top = cap.Transform.TransformPoint(new Vector3(0f, 0.5f, 0f));
+        _input.MousePosition = OnScreen(top);
+
+        int frames = 0;
+        for (; frames < 250 && !cap.isClicked; frames++)
+        {
+            Step(frames: 1, Key.F);
+        }
+
+        Assert.True(cap.isClicked, $"hand at {HandPosition()}, cap at {cap.Transform.Position}, too far: {_simulator.ReachTooFar}");
+        Assert.True(frames * Frame < 3f, $"{frames} frames");
+        Assert.True(cap.timeCountDownCanvas.ActiveSelf);
+        Assert.False(_simulator.ReachTooFar);
+    }
+
+    private Vector2 OnScreen(Vector3 world)
+    {
+        Engine.Rendering.Camera camera = _host.FindAll<XrRig>()[0].Head;
+        Vector3 local = Vector3.Transform(world - camera.Transform.Position, Quaternion.Inverse(camera.Transform.Rotation));
+        float tanHalf = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        float aspect = (float)_simulator.ScreenWidth / _simulator.ScreenHeight;
+        return new Vector2(
+            (local.X / (local.Z * tanHalf * aspect) + 1f) / 2f * _simulator.ScreenWidth,
+            (1f - local.Y / (local.Z * tanHalf)) / 2f * _simulator.ScreenHeight);
+    }
+
     private Vector3 HandOverCap(ButtonPushClick cap) => HandPosition() - cap.Transform.Position;
 
     private Vector3 HandPosition() => _host.FindAll<XrRig>()[0].RightHand.Transform.Position;
@@ -56,7 +91,13 @@ public sealed class StartButtonByHandTests : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
+            // As the window reports keys: a key stays down from frame to frame while held.
             _input.NextFrame();
+            if (_held != Key.None && _held != held)
+            {
+                _input.SetKey(_held, false);
+            }
+            _held = held;
             if (held != Key.None)
             {
                 _input.SetKey(held, true);
@@ -66,10 +107,6 @@ public sealed class StartButtonByHandTests : IDisposable
             _input.FeedEngine(_host.Input);
             RigTracking.DriveAll(_host, _simulator, Frame);
             _host.Step(Frame);
-            if (held != Key.None)
-            {
-                _input.SetKey(held, false);
-            }
         }
     }
 

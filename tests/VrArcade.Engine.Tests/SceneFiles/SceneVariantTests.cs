@@ -167,6 +167,26 @@ public sealed class SceneVariantTests : IDisposable
         Assert.Empty(_host.Log.Lines);
     }
 
+    [Fact]
+    public void A_copy_placed_under_another_object_resolves_its_own_paths()
+    {
+        _folder
+            .Write("catalogue.yaml", "scenes: [Hall, Store]")
+            .Write("Templates/Shelf.template.yaml", "name: Shelf\nchildren:\n  - template: Crate\n")
+            .Write("Store.scene.yaml", "objects:\n  - name: Aisle\n    children:\n      - template: Shelf\n");
+        using var host = new GameHost();
+        GameContentLoader.Load(host, _folder.Root, null, typeof(Probe).Assembly);
+
+        Assert.Empty(SceneValidator.Validate(host));
+        host.LoadScene("Store");
+        SceneObject crate = host.FindObject("Crate")!;
+        Probe probe = crate.GetComponent<Probe>()!;
+        Assert.Same(crate.Transform.Children[0], probe.anchor);
+        probe.OnHit.Invoke();
+        Assert.Equal(1, crate.Transform.Children[0].SceneObject.GetComponent<Probe>()!.Hits);
+        Assert.Empty(host.Log.Lines);
+    }
+
     public static TheoryData<string, int, string, string> BadCompositions => new()
     {
         { "objects:\n  - part: Attic\n", 2, "part", "no scene part is named 'Attic'" },

@@ -48,6 +48,22 @@ public class MeshSlicerTests
         { "step", new Vector3(0, 0.5f, 0), Axes.Up },
         { "frame", Vector3.Zero, new Vector3(0.1f, -0.05f, 1f) },
         { "two cubes", new Vector3(0, 0.1f, 0), new Vector3(0.2f, 1f, 0.1f) },
+        // Through an inner corner of a concave outline, and along three vertices in a line.
+        { "step", new Vector3(0.5f, 0.5f, 0), new Vector3(1f, 1f, 0) },
+        { "step", new Vector3(0.5f, 0.5f, 0), new Vector3(1f, 0.3f, 0) },
+        { "step", new Vector3(0.5f, 0.5f, 0), new Vector3(0.3f, 1f, 0) },
+        { "step", new Vector3(0.5f, 0.5f, 0), new Vector3(1f, 1f, 0.4f) },
+        { "step", new Vector3(0.5f, 0.5f, 0), new Vector3(1f, -1f, 0) },
+        // Through the inner corner's end vertex: the cut pinches there into two parts of one cap.
+        { "step", new Vector3(0.5f, 0.5f, 0.5f), new Vector3(1f, 1f, 1f) },
+        { "step", new Vector3(0.5f, 0.5f, 0.5f), new Vector3(1f, 1f, 0.4f) },
+        { "arch", new Vector3(0.5f, 1f, 0), new Vector3(1f, 1f, 0) },
+        { "arch", new Vector3(1f, 1f, 0), new Vector3(-1f, 1f, 0) },
+        { "arch", new Vector3(0.5f, 0.5f, 0), new Vector3(1f, 0, 0.2f) },
+        { "arch", new Vector3(0.5f, 1f, 0), new Vector3(1f, 0.5f, 0) },
+        { "frame", new Vector3(0.5f, 0.5f, 0), new Vector3(1f, 1f, 0) },
+        { "frame", new Vector3(0.5f, 0.5f, 0), new Vector3(1f, -1f, 0) },
+        { "frame", new Vector3(0.5f, 1f, 0), new Vector3(1f, 1f, 0) },
     };
 
     [Theory]
@@ -63,7 +79,8 @@ public class MeshSlicerTests
         Vector3 n = Vector3.Normalize(normal);
         foreach ((Mesh piece, float side) in new[] { (hull.UpperMesh, 1f), (hull.LowerMesh, -1f) })
         {
-            Assert.Empty(TestMeshes.OpenEdges(piece));
+            List<string> open = TestMeshes.OpenEdges(piece);
+            Assert.True(open.Count == 0, $"{piece.Name} is open: {string.Join("; ", open)}");
             Assert.True(TestMeshes.SignedVolume(piece) > 0f, $"{piece.Name} is wound inside out or empty");
             Assert.Equal(source.SubMeshCount + 1, piece.SubMeshCount);
             foreach (Vector3 v in piece.Vertices)
@@ -75,6 +92,13 @@ public class MeshSlicerTests
             foreach (int i in cap)
             {
                 Assert.True(Vector3.Distance(piece.Normals[i], -side * n) < 1e-5f);
+            }
+            // Every cap triangle faces out of its piece and has an area.
+            for (int i = 0; i < cap.Length; i += 3)
+            {
+                Vector3 a = piece.Vertices[cap[i]], b = piece.Vertices[cap[i + 1]], c = piece.Vertices[cap[i + 2]];
+                float inward = Vector3.Dot(Vector3.Cross(b - a, c - a), side * n);
+                Assert.True(inward > 1e-6f * Vector3.Distance(a, b) * Vector3.Distance(a, c), $"{piece.Name}: cap triangle {a} {b} {c} is {(inward < 0f ? "inverted" : "without area")}");
             }
         }
         float expected = TestMeshes.SignedVolume(source);

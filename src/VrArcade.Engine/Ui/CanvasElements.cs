@@ -1,10 +1,9 @@
 using VrArcade.Engine.Scene;
-using VrArcade.Engine.Ui;
 
-namespace VrArcade.Desktop.WorldUi;
+namespace VrArcade.Engine.Ui;
 
 /// <summary>The live elements of a canvas in drawing order: parents before children, siblings in order; later ones lie on top.</summary>
-internal static class CanvasElements
+public static class CanvasElements
 {
     /// <summary>Fills <paramref name="results"/> (cleared first); stops at nested canvases, which draw themselves.</summary>
     public static void Collect(Canvas canvas, List<UiElement> results)

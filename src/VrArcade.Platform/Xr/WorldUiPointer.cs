@@ -3,23 +3,34 @@ using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Scene;
 using VrArcade.Engine.Ui;
 
-namespace VrArcade.Desktop.WorldUi;
+namespace VrArcade.Platform.Xr;
 
 /// <summary>
-/// Points at world-space canvases with a ray (a controller's, or the mouse's through the camera):
-/// hovers, presses and clicks buttons, selects text fields, and reports the end of drags. Call
-/// <see cref="Update"/> once a frame on the main thread; it uses no window or drawing calls.
+/// Points at world-space canvases with a ray (a ray interactor's, or the desktop mouse's through the
+/// camera): hovers, presses and clicks buttons, selects text fields, and reports the end of drags.
+/// Call <see cref="Update"/> once a frame on the main thread. Pointers made by one interaction
+/// manager share their hover looks: a button stays hovered while any of them is on it.
 /// </summary>
 public sealed class WorldUiPointer
 {
     private readonly GameHost _host;
+    private readonly ButtonHovers _hovers;
     private readonly List<UiElement> _elements = new();
     private UiButton? _hoveredButton;
     private UiButton? _pressedButton;
     private UiElement? _pressTarget;
     private Vector2 _pressScreenPosition;
 
-    public WorldUiPointer(GameHost host) => _host = host;
+    public WorldUiPointer(GameHost host)
+        : this(host, new ButtonHovers())
+    {
+    }
+
+    internal WorldUiPointer(GameHost host, ButtonHovers hovers)
+    {
+        _host = host;
+        _hovers = hovers;
+    }
 
     /// <summary>How far the ray reaches, in metres.</summary>
     public float MaxDistance { get; set; } = 50f;
@@ -146,15 +157,9 @@ public sealed class WorldUiPointer
         {
             return;
         }
-        if (_hoveredButton is not null)
-        {
-            _hoveredButton.IsHovered = false;
-        }
+        _hovers.Leave(_hoveredButton);
         _hoveredButton = button;
-        if (button is not null)
-        {
-            button.IsHovered = true;
-        }
+        _hovers.Enter(button);
     }
 
     private UiElement? FindTarget(Vector3 origin, Vector3 direction)

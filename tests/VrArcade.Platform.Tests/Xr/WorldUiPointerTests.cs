@@ -1,10 +1,10 @@
 using System.Numerics;
-using VrArcade.Desktop.WorldUi;
 using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Scene;
 using VrArcade.Engine.Ui;
+using VrArcade.Platform.Xr;
 
-namespace VrArcade.Desktop.Tests.WorldUi;
+namespace VrArcade.Platform.Tests.Xr;
 
 public sealed class WorldUiPointerTests : IDisposable
 {

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+using VrArcade.Engine.Hosting;
+using VrArcade.Game.Online;
+using VrArcade.Platform.Multiplayer;
+
+namespace VrArcade.Bench.Online;
+
+/// <summary>
+/// Two figures of online play on loopback, against the dedicated server started beside the bench:
+/// the time from pressing the Box enter button to the Box world with the player object, for the player who
+/// makes the room and for the one who joins it; and what idle players in a world cost the server per second.
+/// </summary>
+public static class Program
+{
+    private const string AppId = "vrarcade-bench";
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    public static int Main(string[] args)
+    {
+        int rounds = Argument(args, "--rounds", 30);
+        int idleSeconds = Argument(args, "--seconds", 20);
+        using var server = DedicatedServer.Start(AppId);
+        Console.WriteLine($"server pid {server.Pid} on port {server.Port}");
+        EnterLatency(server.Port, rounds);
+        foreach (int players in new[] { 0, 1, 10, 20 })
+        {
+            IdleCost(server, players, idleSeconds);
+        }
+        return 0;
+    }
+
+    private static void EnterLatency(int port, int rounds)
+    {
+        using var clients = new Clients();
+        var ana = clients.Add(port, AppId, "Ana", "HomeScene");
+        var kiwi = clients.Add(port, AppId, "Kiwi", "HomeScene");
+        var creating = new List<double>();
+        var joining = new List<double>();
+        for (int round = 0; round < rounds; round++)
+        {
+            Require(clients.Until(() => InLobby(ana) && InLobby(kiwi), Patience), "both in the lobby");
+            RoomManagerOf(ana).OnEnterButtonClicked_Box();
+            creating.Add(Require(clients.Until(() => InWorld(ana), Patience), "ana in the world").TotalMilliseconds);
+            RoomManagerOf(kiwi).OnEnterButtonClicked_Box();
+            joining.Add(Require(clients.Until(() => InWorld(kiwi) && PlayerObjects(ana) == 2, Patience), "kiwi in the world").TotalMilliseconds);
+            foreach (var (host, service) in new[] { ana, kiwi })
+            {
+                service.LeaveRoom();
+                service.AutomaticallySyncScene = false;
+                service.LoadLevel("HomeScene");
+            }
+        }
+        Report("enter Box, room made (press to own world and player object)", creating);
+        Report("enter Box, room joined (press to own world, seen by the other)", joining);
+    }
+
+    private static void IdleCost(DedicatedServer server, int players, int seconds)
+    {
+        using var clients = new Clients();
+        for (int i = 0; i < players; i++)
+        {
+            var player = clients.Add(server.Port, AppId, "Idle" + i, "HomeScene");
+            Require(clients.Until(() => InLobby(player), Patience), "idle player in the lobby");
+            RoomManagerOf(player).OnEnterButtonClicked_Box();
+            Require(clients.Until(() => InWorld(player), Patience), "idle player in the world");
+        }
+        clients.RunFor(TimeSpan.FromSeconds(3));
+        var before = server.Sample();
+        clients.RunFor(TimeSpan.FromSeconds(seconds));
+        var after = server.Sample();
+        double wall = (after.At - before.At).TotalSeconds;
+        double cpuMs = (after.Cpu - before.Cpu).TotalMilliseconds / wall;
+        Console.WriteLine(FormattableString.Invariant(
+            $"idle players={players,2} server_cpu_ms_per_s={cpuMs,6:0.00} in_per_s={(after.In - before.In) / wall,7:0.0} out_per_s={(after.Out - before.Out) / wall,7:0.0}"));
+    }
+
+    private static bool InLobby((GameHost Host, MultiplayerService Service) c) =>
+        c.Service.InLobby && c.Host.FindAll<RoomManager>().Count == 1;
+
+    private static bool InWorld((GameHost Host, MultiplayerService Service) c) =>
+        c.Host.ActiveScene.Name == "World_Box_Multiplayer" && PlayerObjects(c) > 0;
+
+    private static int PlayerObjects((GameHost Host, MultiplayerService Service) c)
+    {
+        int count = 0;
+        foreach (NetworkView view in c.Host.FindAll<NetworkView>())
+        {
+            count += view.IsSceneView ? 0 : 1;
+        }
+        return count;
+    }
+
+    private static RoomManager RoomManagerOf((GameHost Host, MultiplayerService Service) c) => c.Host.FindAll<RoomManager>()[0];
+
+    private static TimeSpan Require(TimeSpan? took, string what) => took ?? throw new TimeoutException("timed out waiting for " + what);
+
+    private static void Report(string what, List<double> ms)
+    {
+        ms.Sort();
+        double Percentile(double p) => ms[Math.Min(ms.Count - 1, (int)Math.Ceiling(p * ms.Count) - 1)];
+        Console.WriteLine(FormattableString.Invariant(
+            $"{what}: n={ms.Count} median={Percentile(0.5):0.0} ms p95={Percentile(0.95):0.0} ms max={ms[^1]:0.0} ms ({Percentile(0.5) / (Clients.Frame * 1000):0.0} frames of 1/90 s at the median)"));
+    }
+
+    private static int Argument(string[] args, string name, int fallback)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+}

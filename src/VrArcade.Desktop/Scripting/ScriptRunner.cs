@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Numerics;
+using VrArcade.Engine.Diagnostics;
+using VrArcade.Engine.Hosting;
+using VrArcade.Engine.Mathematics;
+using VrArcade.Engine.Scene;
+using VrArcade.Engine.Ui;
+using VrArcade.Platform.Xr;
+
+namespace VrArcade.Desktop.Scripting;
+
+public enum ScriptState
+{
+    Running,
+
+    /// <summary>Every step is done; the run goes on.</summary>
+    Finished,
+
+    /// <summary>A quit step ended the run.</summary>
+    Quit,
+
+    /// <summary>A step could not be done in time; <see cref="ScriptRunner.Failure"/> says which and why.</summary>
+    Failed,
+}
+
+/// <summary>
+/// Plays a script against a host, one step at most per frame, on the host's game time. Call
+/// <see cref="BeforeFrame"/> once a frame before the rig is driven and the host is stepped.
+/// </summary>
+public sealed class ScriptRunner : IDisposable
+{
+    /// <summary>Log lines kept while waiting for one; the oldest go first.</summary>
+    private const int KeptLines = 10_000;
+
+    private readonly GameHost _host;
+    private readonly PlayScript _script;
+    private readonly ScriptedHands _hands;
+    private readonly Queue<string> _unseenLines = new();
+    private int _next;
+    private double? _stepSince;
+
+    public ScriptRunner(GameHost host, PlayScript script, IRigDriver? rigDriver)
+    {
+        _host = host;
+        _script = script;
+        _hands = new ScriptedHands(rigDriver);
+        host.Log.LineWritten += OnLine;
+    }
+
+    /// <summary>Drives the rig as the underlying driver does, with the script's hands laid over it.</summary>
+    public IRigDriver RigDriver => _hands;
+
+    public ScriptState State { get; private set; }
+
+    public string? Failure { get; private set; }
+
+    public void BeforeFrame()
+    {
+        if (State != ScriptState.Running)
+        {
+            return;
+        }
+        if (_next >= _script.Steps.Count)
+        {
+            Finish(ScriptState.Finished);
+            return;
+        }
+        ScriptStep step = _script.Steps[_next];
+        double now = _host.Time.Now;
+        _stepSince ??= now;
+        double waited = now - _stepSince.Value - step.After;
+        if (waited < 0)
+        {
+            return;
+        }
+        string? missing = Try(step);
+        if (missing is null)
+        {
+            _next++;
+            _stepSince = null;
+        }
+        else if (waited >= step.Within)
+        {
+            Failure = $"{_script.File}:{step.Line}: {missing} within {step.Within.ToString(CultureInfo.InvariantCulture)} s";
+            Finish(ScriptState.Failed);
+        }
+    }
+
+    public void Dispose() => _host.Log.LineWritten -= OnLine;
+
+    /// <summary>Does the step; null when done, otherwise what it still waits for.</summary>
+    private string? Try(ScriptStep step)
+    {
+        switch (step.Action)
+        {
+            case ScriptAction.Press:
+                if (Find(step.Path!)?.GetComponent<UiButton>() is not { Interactable: true, IsActiveAndEnabled: true } button)
+                {
+                    return $"no button to press at '{step.Path}'";
+                }
+                button.Click();
+                return null;
+            case ScriptAction.Type:
+                if (Find(step.Path!)?.GetComponent<TextInputField>() is not { IsActiveAndEnabled: true } field)
+                {
+                    return $"no text field at '{step.Path}'";
+                }
+                field.Select();
+                field.Type(step.Text!);
+                return null;
+            case ScriptAction.Hand:
+                return MoveHand(step);
+            case ScriptAction.Log:
+                return SawLine(step.Text!) ? null : $"no log line containing '{step.Text}'";
+            default:
+                Finish(ScriptState.Quit);
+                return null;
+        }
+    }
+
+    private string? MoveHand(ScriptStep step)
+    {
+        if (step.Move is { } moved)
+        {
+            _hands.Move(step.Hand, moved);
+        }
+        XrRig? rig = ActiveRig();
+        if (step.Turn is { } turn)
+        {
+            Vector3 position = step.Move ?? (rig is null ? Vector3.Zero : rig.Transform.InverseTransformPoint(rig.Hand(step.Hand).Transform.Position));
+            _hands.Turn(step.Hand, Rotations.FromEuler(turn), position);
+        }
+        if (step.PointAt is { } path)
+        {
+            if (rig is null || Find(path) is not { } target)
+            {
+                return rig is null ? "no XR rig to point with" : $"nothing to point at at '{path}'";
+            }
+            Transform origin = rig.Transform;
+            Vector3 hand = step.Move is { } at ? origin.TransformPoint(at) : rig.Hand(step.Hand).Transform.Position;
+            Vector3 direction = Vector3.Transform(target.Transform.Position - hand, Quaternion.Inverse(origin.Rotation));
+            _hands.Turn(step.Hand, Rotations.LookRotation(direction, Axes.Up), origin.InverseTransformPoint(hand));
+        }
+        if (step.Trigger is { } trigger)
+        {
+            _hands.HoldTrigger(step.Hand, trigger);
+        }
+        return null;
+    }
+
+    private bool SawLine(string text)
+    {
+        while (_unseenLines.TryDequeue(out string? line))
+        {
+            if (line.Contains(text, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private SceneObject? Find(string path) => ObjectPath.Find(_host, path);
+
+    private XrRig? ActiveRig()
+    {
+        IReadOnlyList<XrRig> rigs = _host.ComponentsOfKind<XrRig>();
+        for (int i = 0; i < rigs.Count; i++)
+        {
+            if (rigs[i].IsActiveAndEnabled)
+            {
+                return rigs[i];
+            }
+        }
+        return null;
+    }
+
+    private void OnLine(LogLine line)
+    {
+        if (State != ScriptState.Running)
+        {
+            return;
+        }
+        if (_unseenLines.Count == KeptLines)
+        {
+            _unseenLines.Dequeue();
+        }
+        _unseenLines.Enqueue(line.Text);
+    }
+
+    private void Finish(ScriptState state)
+    {
+        State = state;
+        _unseenLines.Clear();
+    }
+}

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Net;
+using VrArcade.Engine.Diagnostics;
+using VrArcade.Engine.Hosting;
+using ClientSettings = VrArcade.Net.Client.ClientSettings;
+using VrArcade.Net;
+using VrArcade.Net.Server;
+using VrArcade.Platform.Multiplayer;
+
+namespace VrArcade.Game.Tests.Online;
+
+/// <summary>
+/// A room server on 127.0.0.1 and numbered game hosts, each with its own multiplayer service, in one process.
+/// Waits step every host by 1/60 s of game time and poll the server until their condition holds, for at most
+/// ten seconds of wall time.
+/// </summary>
+internal sealed class OnlinePlayers : IDisposable
+{
+    public const float Frame = 1f / 60f;
+    private const string AppId = "vrarcade-tests";
+    private readonly RoomServer _server;
+    private readonly List<Player> _players = [];
+    private readonly Action<GameHost> _install;
+
+    public OnlinePlayers(Action<GameHost>? install = null)
+    {
+        _install = install ?? FixtureScenes.Install;
+        // Until single instances belong to their host, a world manager of an earlier test's host stays registered.
+        Game.Online.VirtualWorldManager.Instance = null;
+        _server = new RoomServer(new ServerSettings { AppId = AppId, AppVersion = "1", LobbyUpdateIntervalMs = 20, StatsIntervalSeconds = 0 }, new SilentLog());
+        _server.Start(IPAddress.Loopback, 0, threaded: false);
+    }
+
+    public int ServerPort => _server.Port;
+
+    /// <summary>A new player whose host opens <paramref name="scene"/>; its random generator is seeded with its number.</summary>
+    public Player Add(string scene = "Login")
+    {
+        var host = new GameHost(new GameHostOptions { Seed = _players.Count + 1 });
+        _install(host);
+        var service = new MultiplayerService(host, new ClientSettings { ServerHost = "127.0.0.1", ServerPort = _server.Port, AppId = AppId, AppVersion = "1" });
+        host.LoadScene(scene);
+        var player = new Player(host, service);
+        _players.Add(player);
+        StepFor(1);
+        return player;
+    }
+
+    public void StepUntil(Func<bool> condition, string what)
+    {
+        long deadline = Stopwatch.GetTimestamp() + 10 * Stopwatch.Frequency;
+        while (!condition())
+        {
+            if (Stopwatch.GetTimestamp() > deadline)
+            {
+                Assert.Fail($"timed out waiting for: {what}");
+            }
+            StepAll();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps every host a number of frames, giving the sockets a little wall time between them.</summary>
+    public void StepFor(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            StepAll();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (Player player in _players)
+        {
+            player.Service.Dispose();
+            player.Host.Dispose();
+        }
+        _server.Stop();
+    }
+
+    private void StepAll()
+    {
+        _server.Poll();
+        foreach (Player player in _players)
+        {
+            player.Host.Step(Frame);
+        }
+        _server.Poll();
+    }
+
+    private sealed class SilentLog : IServiceLog
+    {
+        public void Write(ServiceLogLevel level, string message)
+        {
+        }
+    }
+}
+
+internal sealed record Player(GameHost Host, MultiplayerService Service)
+{
+    public string Scene => Host.ActiveScene.Name;
+
+    public List<string> Lines => Host.Log.InfoTexts();
+
+    public List<string> Problems => Host.Log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text).ToList();
+
+    public T Only<T>() where T : class => Assert.Single(Host.FindAll<T>());
+
+    /// <summary>Player objects in this host's scene, local and remote.</summary>
+    public List<NetworkView> PlayerObjects => Host.FindAll<NetworkView>().Where(v => v.Name == "Generic VR Player").ToList();
+
+    /// <summary>Informational lines from the first one that starts with <paramref name="first"/>.</summary>
+    public List<string> LinesFrom(string first)
+    {
+        List<string> lines = Lines;
+        int at = lines.FindIndex(l => l.StartsWith(first, StringComparison.Ordinal));
+        return at < 0 ? [] : lines[at..];
+    }
+}

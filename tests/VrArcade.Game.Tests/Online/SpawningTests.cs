@@ -1,0 +1,96 @@
+using System.Numerics;
+using VrArcade.Engine.Hosting;
+using VrArcade.Engine.Scenes;
+using VrArcade.Game.Online;
+
+namespace VrArcade.Game.Tests.Online;
+
+public sealed class SpawningTests
+{
+    [Fact]
+    public void Every_spawn_point_is_drawn_the_last_one_included_and_players_face_forward()
+    {
+        using var online = new OnlinePlayers();
+        Player ana = online.EnterWorld("Ana", r => r.OnEnterButtonClicked_Espadas(), "World_Espadas_Multiplayer");
+        var positions = new List<Vector3>();
+        for (int i = 0; i < 30; i++)
+        {
+            NetworkViewOf(ana, out Vector3 position, out Quaternion rotation);
+            positions.Add(position);
+            Assert.Equal(Quaternion.Identity, rotation);
+            ana.Host.LoadScene(ana.Host.ActiveScene.CatalogueIndex);
+            online.StepFor(1);
+        }
+
+        Assert.Equal(FixtureScenes.SpawnPoints.ToHashSet(), positions.ToHashSet());
+    }
+
+    [Fact]
+    public void A_world_without_spawn_points_still_lets_the_player_in_where_the_spawner_stands()
+    {
+        using var online = new OnlinePlayers(WithExtraWorlds);
+        Player ana = online.EnterWorld("Ana", r => r.OnEnterButtonClicked_Box(), "World_Box_Multiplayer");
+        ana.Host.LoadScene("No Spawn Points");
+        online.StepFor(2);
+
+        NetworkViewOf(ana, out Vector3 position, out _);
+        Assert.Equal(new Vector3(4, 0, 6), position);
+        Assert.Contains(ana.Problems, p => p.Contains("has no spawn positions", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_fixed_point_spawner_creates_its_template_only_while_connected()
+    {
+        using var online = new OnlinePlayers(WithExtraWorlds);
+        Player offline = online.Add("Fixed Point World");
+        online.StepFor(3);
+        Assert.Empty(offline.PlayerObjects);
+
+        Player ana = online.EnterWorld("Ana", r => r.OnEnterButtonClicked_Box(), "World_Box_Multiplayer");
+        ana.Host.LoadScene("Fixed Point World");
+        online.StepFor(2);
+        NetworkViewOf(ana, out Vector3 position, out Quaternion rotation);
+        Assert.Equal((new Vector3(1, 0, 3), Quaternion.Identity), (position, rotation));
+    }
+
+    [Fact]
+    public void A_late_joiner_sees_the_earlier_players_and_a_reopened_world_adds_one_more_player_object()
+    {
+        using var online = new OnlinePlayers();
+        Player ana = online.EnterWorld("Ana", r => r.OnEnterButtonClicked_Muros(), "World_Muros_Multiplayer");
+        Player kiwi = online.EnterWorld("Kiwi", r => r.OnEnterButtonClicked_Muros(), "World_Muros_Multiplayer");
+        Player lima = online.EnterWorld("Lima", r => r.OnEnterButtonClicked_Muros(), "World_Muros_Multiplayer");
+
+        online.StepUntil(() => new[] { ana, kiwi, lima }.All(p => p.PlayerObjects.Count == 3), "everyone sees three players");
+        Assert.Equal(["Ana", "Kiwi", "Lima"], lima.PlayerObjects.Select(v => v.Owner!.NickName).Order());
+        Assert.Single(lima.PlayerObjects, v => v.IsMine);
+
+        ana.Host.LoadScene(ana.Host.ActiveScene.CatalogueIndex);
+        online.StepUntil(() => kiwi.PlayerObjects.Count == 4 && lima.PlayerObjects.Count == 4, "ana's second player object arrives");
+        Assert.Equal(2, kiwi.PlayerObjects.Count(v => v.Owner!.NickName == "Ana"));
+    }
+
+    private static void NetworkViewOf(Player player, out Vector3 position, out Quaternion rotation)
+    {
+        var mine = Assert.Single(player.PlayerObjects, v => v.IsMine);
+        position = mine.Transform.Position;
+        rotation = mine.Transform.Rotation;
+    }
+
+    private static void WithExtraWorlds(GameHost host)
+    {
+        FixtureScenes.Install(host);
+        host.Catalogue.Add("No Spawn Points", new CodeScene(h =>
+        {
+            var spawner = h.CreateObject("Spawner").AddComponent<SpawnManager>();
+            spawner.Transform.Position = new Vector3(4, 0, 6);
+            spawner.spawnPositions = [];
+        }));
+        host.Catalogue.Add("Fixed Point World", new CodeScene(h =>
+        {
+            var spawner = h.CreateObject("Spawner").AddComponent<SpawnManagerN>();
+            spawner.GenericVRPlayerPrefab = h.Templates.Get("Generic VR Player");
+            spawner.spawnPosition = new Vector3(1, 0, 3);
+        }));
+    }
+}
