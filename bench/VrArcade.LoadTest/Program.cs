@@ -12,12 +12,30 @@ namespace VrArcade.LoadTest;
 /// </summary>
 public static class Program
 {
+    private const double ConnectsPerSecond = 50;
+    private static readonly long ConnectClockStart = Stopwatch.GetTimestamp();
+    private static int _connectsStarted;
+
     public static int Main(string[] args)
     {
         if (args.Length == 0 || Array.IndexOf(args, "--help") >= 0 || Array.IndexOf(args, "-h") >= 0)
         {
             Console.WriteLine(LoadOptions.Usage);
+            Console.WriteLine(Attacks.AttackRun.Usage);
             return args.Length == 0 ? 2 : 0;
+        }
+        var attackIndex = Array.IndexOf(args, "--attack");
+        if (attackIndex >= 0)
+        {
+            var programIndex = Array.IndexOf(args, "--server-program");
+            var secondsIndex = Array.IndexOf(args, "--seconds");
+            if (attackIndex + 1 >= args.Length || programIndex < 0 || programIndex + 1 >= args.Length)
+            {
+                Console.Error.WriteLine(Attacks.AttackRun.Usage);
+                return 2;
+            }
+            var seconds = secondsIndex >= 0 && secondsIndex + 1 < args.Length ? double.Parse(args[secondsIndex + 1], CultureInfo.InvariantCulture) : 10;
+            return Attacks.AttackRun.Run(args[attackIndex + 1], args[programIndex + 1], Math.Clamp(seconds, 1, 60));
         }
         var rawServerIndex = Array.IndexOf(args, "--raw-server");
         if (rawServerIndex >= 0 && rawServerIndex + 1 < args.Length)
@@ -81,7 +99,7 @@ public static class Program
             workers[t].Start();
         }
 
-        var setupDeadline = Stopwatch.GetTimestamp() + 120 * Stopwatch.Frequency;
+        var setupDeadline = Stopwatch.GetTimestamp() + (long)((30 + o.Bots / ConnectsPerSecond) * Stopwatch.Frequency);
         while (Array.Exists(bots, b => !b.Ready))
         {
             if (Stopwatch.GetTimestamp() > setupDeadline)
@@ -153,7 +171,7 @@ public static class Program
                 }
                 return;
             }
-            if (started < mine.Count)
+            if (started < mine.Count && MayConnectAnother())
             {
                 mine[started++].Start();
             }
@@ -172,6 +190,27 @@ public static class Program
             if (work.TotalMilliseconds < 1)
             {
                 Thread.Sleep(1);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Bots connect at most <see cref="ConnectsPerSecond"/> a second in all: they share one address, and the server
+    /// admits only so many new connections per address and second.
+    /// </summary>
+    private static bool MayConnectAnother()
+    {
+        var elapsed = Stopwatch.GetElapsedTime(ConnectClockStart).TotalSeconds;
+        while (true)
+        {
+            var connecting = Volatile.Read(ref _connectsStarted);
+            if (connecting >= elapsed * ConnectsPerSecond + 1)
+            {
+                return false;
+            }
+            if (Interlocked.CompareExchange(ref _connectsStarted, connecting + 1, connecting) == connecting)
+            {
+                return true;
             }
         }
     }

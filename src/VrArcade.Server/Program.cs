@@ -10,8 +10,17 @@ public static class Program
 {
     public const int DefaultPort = 5055;
 
+    private const string Usage =
+        "usage: VrArcade.Server [--port P] [--settings FILE] [--app-id ID] [--app-version V] [--KEY VALUE ...]\n" +
+        "  every setting of the settings file can be given as --key-name value (max_rooms as --max-rooms)";
+
     public static int Main(string[] args)
     {
+        if (args is ["--help"] or ["-h"])
+        {
+            Console.Out.WriteLine(Usage);
+            return 0;
+        }
         var log = new ConsoleServiceLog();
         ServerSettings settings;
         int port;
@@ -19,12 +28,16 @@ public static class Program
         {
             var values = LoadValues(args);
             settings = ServerSettings.FromValues(values);
-            port = SettingsFile.GetInt(values, "port", DefaultPort);
+            port = SettingsFile.GetInt(values, "port", DefaultPort, 0, 65535);
+            if (port != 0 && port + settings.Sockets - 1 > 65535)
+            {
+                throw new FormatException($"{settings.Sockets} sockets from port {port} go past port 65535");
+            }
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             log.Error(e.Message);
-            Console.Error.WriteLine("usage: VrArcade.Server [--port P] [--settings FILE] [--app-id ID] [--app-version V] [--max-rooms N] ...");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 
@@ -63,6 +76,13 @@ public static class Program
     {
         var fromArgs = new Dictionary<string, string>(StringComparer.Ordinal);
         SettingsFile.ApplyArguments(fromArgs, args);
+        foreach (var key in fromArgs.Keys)
+        {
+            if (!ServerSettings.Ranges.ContainsKey(key) && key is not ("port" or "settings" or "app_id" or "app_version"))
+            {
+                throw new FormatException($"unknown option --{LogText.Escape(key.Replace('_', '-'))}");
+            }
+        }
         var path = fromArgs.GetValueOrDefault("settings") ?? Path.Combine(AppContext.BaseDirectory, "server.settings");
         var values = File.Exists(path) || fromArgs.ContainsKey("settings")
             ? SettingsFile.Read(path)

@@ -130,39 +130,5 @@ public class AbuseTests
         Assert.Equal(ClientState.InRoom, kiwi.Client.State);
     }
 
-    private static byte[] Message(Action<WireWriter> write)
-    {
-        var writer = new WireWriter();
-        write(writer);
-        return writer.WrittenSpan.ToArray();
-    }
-
-    /// <summary>A transport-level client that speaks the handshake and then sends whatever it is given.</summary>
-    private sealed class RawClient : IDisposable
-    {
-        private readonly NetManager _manager;
-
-        public RawClient(int port)
-        {
-            var listener = new EventBasedNetListener();
-            _manager = new NetManager(listener) { ChannelsCount = ProtocolInfo.ChannelCount };
-            _manager.Start();
-            var writer = new WireWriter();
-            new Handshake(ProtocolInfo.Version, Harness.AppId, Harness.AppVersion).Write(writer);
-            Peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), writer.WrittenSpan);
-        }
-
-        public NetPeer? Peer { get; }
-
-        public bool Poll()
-        {
-            _manager.PollEvents();
-            return true;
-        }
-
-        public void Send(byte[] message, byte channel = ProtocolInfo.ReliableChannel) =>
-            Peer!.Send(message, channel, channel == ProtocolInfo.ReliableChannel ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
-
-        public void Dispose() => _manager.Stop();
-    }
+    private static byte[] Message(Action<WireWriter> write) => RawClient.Message(write);
 }

@@ -18,7 +18,7 @@ internal sealed class Harness : IDisposable
     private readonly List<TestClient> _clients = [];
     private readonly bool _libraryWarningsExpected;
 
-    public Harness(int disconnectTimeoutMs = 1000, bool libraryWarningsExpected = false, int maxMessagesPerSecond = 400, int sockets = 1)
+    public Harness(int disconnectTimeoutMs = 1000, bool libraryWarningsExpected = false, int maxMessagesPerSecond = 400, int sockets = 1, Func<ServerSettings, ServerSettings>? configure = null)
     {
         _libraryWarningsExpected = libraryWarningsExpected;
         LibraryWarnings.Install();
@@ -35,6 +35,7 @@ internal sealed class Harness : IDisposable
             MaxMessagesPerSecond = maxMessagesPerSecond,
             Sockets = sockets,
         };
+        Settings = configure?.Invoke(Settings) ?? Settings;
         Server = new RoomServer(Settings, ServerLog);
         Server.Start(IPAddress.Loopback, 0, threaded: false);
     }

@@ -42,7 +42,7 @@ public sealed partial class GameHost
     }
 
     /// <summary>The newest active audio listener, or null; a player object that arrives later takes over from the scene's.</summary>
-    public AudioListener? Listener()
+    private AudioListener? Listener()
     {
         IReadOnlyList<AudioListener> listeners = ComponentsOfKind<AudioListener>();
         for (int i = listeners.Count - 1; i >= 0; i--)

@@ -28,13 +28,16 @@ public sealed class ClientSettings
     /// <summary>Pings per second once the clock estimate has settled.</summary>
     public double ClockPingIntervalSeconds { get; init; } = 1.0;
 
+    /// <exception cref="FormatException">The identity is missing, the address is not HOST:PORT, or a value is out of its range.</exception>
     public static ClientSettings FromValues(IReadOnlyDictionary<string, string> values)
     {
         var server = SettingsFile.GetString(values, "server", "127.0.0.1:5055");
         var colon = server.LastIndexOf(':');
-        if (colon <= 0 || !int.TryParse(server[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture, out var port))
+        if (colon <= 0
+            || !int.TryParse(server.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
+            || port is < 1 or > 65535)
         {
-            throw new FormatException($"setting server = \"{server}\" is not HOST:PORT");
+            throw new FormatException($"setting server = \"{LogText.Escape(server)}\" is not HOST:PORT with a port from 1 to 65535");
         }
         var appId = SettingsFile.GetString(values, "app_id", "");
         var appVersion = SettingsFile.GetString(values, "app_version", "");
@@ -42,14 +45,19 @@ public sealed class ClientSettings
         {
             throw new FormatException("settings need app_id and app_version");
         }
+        var portCount = SettingsFile.GetInt(values, "server_ports", 1, 1, 16);
+        if (port + portCount - 1 > 65535)
+        {
+            throw new FormatException($"setting server_ports = {portCount} from port {port} goes past port 65535");
+        }
         return new ClientSettings
         {
             ServerHost = server[..colon],
             ServerPort = port,
             AppId = appId,
             AppVersion = appVersion,
-            DisconnectTimeoutMs = SettingsFile.GetInt(values, "disconnect_timeout_ms", 5000),
-            ServerPortCount = Math.Max(1, SettingsFile.GetInt(values, "server_ports", 1)),
+            DisconnectTimeoutMs = SettingsFile.GetInt(values, "disconnect_timeout_ms", 5000, 100, 600_000),
+            ServerPortCount = portCount,
         };
     }
 

@@ -55,6 +55,7 @@ public sealed partial class RoomClient
                     RefuseReason.ProtocolVersionMismatch => DisconnectCause.ProtocolVersionMismatch,
                     RefuseReason.ServerFull => DisconnectCause.ServerFull,
                     RefuseReason.ServerShutdown => DisconnectCause.ServerShutdown,
+                    RefuseReason.OverLimit => DisconnectCause.ServerClosed,
                     _ => DisconnectCause.BadHandshake,
                 };
                 return (cause, message);

@@ -36,7 +36,7 @@ public sealed partial class RoomClient : IDisposable
     public RoomClient(ClientSettings settings, IServiceLog log)
     {
         _settings = settings;
-        _log = log;
+        _log = new EscapingServiceLog(log);
         _manager = new NetManager(new TransportListener(this))
         {
             ChannelsCount = ProtocolInfo.ChannelCount,

@@ -9,4 +9,7 @@ public enum RefuseReason : byte
     ProtocolVersionMismatch = 4,
     ServerFull = 5,
     ServerShutdown = 6,
+
+    /// <summary>The client sent far more than the server's limits allow and was disconnected.</summary>
+    OverLimit = 7,
 }

@@ -12,6 +12,14 @@ internal sealed class ClientSession(NetPeer peer, int number)
 
     public string Nickname { get; set; } = "";
 
+    /// <summary>Accepted by the transport, nothing heard yet: does not count against the player limit.</summary>
+    public bool Pending { get; set; } = true;
+
+    public long ConnectedTicks { get; init; }
+
+    /// <summary>Being disconnected by the server; what it still sends is ignored.</summary>
+    public bool Closing { get; set; }
+
     public bool InLobby { get; set; }
 
     public Room? Room { get; set; }

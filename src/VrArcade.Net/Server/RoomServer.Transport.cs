@@ -34,29 +34,45 @@ public sealed partial class RoomServer
         {
             Refuse(request, RefuseReason.ApplicationVersionMismatch, $"application version {handshake.AppVersion} does not match the server's {_settings.AppVersion}");
         }
-        else if (ConnectedClients() >= _settings.MaxClients)
+        else if (_establishedCount >= _settings.MaxClients)
         {
             Refuse(request, RefuseReason.ServerFull, "the server is full");
         }
+        else if (_pending.Count >= _settings.MaxPendingConnections)
+        {
+            Refuse(request, RefuseReason.ServerFull, "the server is busy with other new connections; try again");
+        }
+        else if (_pendingByAddress.GetValueOrDefault(request.RemoteEndPoint.Address) >= _settings.MaxPendingPerAddress)
+        {
+            Refuse(request, RefuseReason.ServerFull, "too many connections from your address are still opening; try again");
+        }
         else
         {
+            _gate.Admit(request.RemoteEndPoint);
             request.Accept();
         }
     }
 
+    /// <summary>Refuses without keeping anything for the request (a plain reject would keep a peer to repeat it); the log line is rate-limited.</summary>
     private void Refuse(ConnectionRequest request, RefuseReason reason, string message)
     {
-        _log.Warning($"refused connection from {request.RemoteEndPoint}: {message}");
+        if (_refusalLog.Allow(Stopwatch.GetTimestamp()))
+        {
+            _log.Warning($"refused connection from {request.RemoteEndPoint}: {message}");
+        }
         _writer.Reset();
         new Refusal(reason, message).Write(_writer);
-        request.Reject(_writer.WrittenSpan.ToArray());
+        request.RejectForce(_writer.WrittenSpan);
     }
 
     private void OnPeerConnected(NetPeer peer)
     {
-        // Only requests that passed the checks above are accepted, so every connected peer is a client.
-        var session = new ClientSession(peer, ++_sessionCount);
+        // Only requests that passed the checks above are accepted, so every connected peer is a client. It stays
+        // pending, outside the player limit, until its first message.
+        var session = new ClientSession(peer, ++_sessionCount) { ConnectedTicks = Stopwatch.GetTimestamp() };
         peer.Tag = session;
+        _pending.Add(session);
+        _pendingByAddress[peer.Address] = _pendingByAddress.GetValueOrDefault(peer.Address) + 1;
         _log.Info($"{session.Describe()} connected");
         Compose(new WelcomeMessage(ServiceTime));
         SendReliable(session);
@@ -64,9 +80,18 @@ public sealed partial class RoomServer
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        _gate.Forget(peer);
         if (peer.Tag is not ClientSession session)
         {
             return;
+        }
+        if (session.Pending)
+        {
+            EndPending(session);
+        }
+        else
+        {
+            _establishedCount--;
         }
         _log.Info($"{session.Describe()} disconnected: {info.Reason}");
         _lobby.Remove(session);
@@ -79,7 +104,7 @@ public sealed partial class RoomServer
 
     private void OnReceive(NetPeer peer, NetPacketReader packet, byte channel)
     {
-        if (peer.Tag is not ClientSession session)
+        if (peer.Tag is not ClientSession session || session.Closing)
         {
             return;
         }
@@ -87,7 +112,16 @@ public sealed partial class RoomServer
         var data = packet.GetRemainingBytesSpan();
         if (!WithinRate(session))
         {
+            if (session.RateWindowCount > (long)_settings.MaxMessagesPerSecond * InboundGate.FarOverFactor)
+            {
+                CloseSession(session, $"sent more than {InboundGate.FarOverFactor} times its limit of {_settings.MaxMessagesPerSecond} messages a second");
+                return;
+            }
             Drop(session, "over the message rate limit");
+            return;
+        }
+        if (session.Pending && !Establish(session))
+        {
             return;
         }
         var limit = channel is ProtocolInfo.StreamChannel or ProtocolInfo.VoiceChannel ? ProtocolInfo.MaxStreamMessageBytes : ProtocolInfo.MaxReliableMessageBytes;
@@ -121,6 +155,94 @@ public sealed partial class RoomServer
         }
         session.RateWindowCount++;
         return session.RateWindowCount <= _settings.MaxMessagesPerSecond;
+    }
+
+    /// <summary>A pending connection has sent its first message: now it is a player, if there is room for one.</summary>
+    private bool Establish(ClientSession session)
+    {
+        EndPending(session);
+        if (_establishedCount >= _settings.MaxClients)
+        {
+            _establishedCount++;
+            CloseSession(session, "the server is full", RefuseReason.ServerFull);
+            return false;
+        }
+        _establishedCount++;
+        return true;
+    }
+
+    private void EndPending(ClientSession session)
+    {
+        session.Pending = false;
+        _pending.Remove(session);
+        var address = session.Peer.Address;
+        var left = _pendingByAddress.GetValueOrDefault(address) - 1;
+        if (left > 0)
+        {
+            _pendingByAddress[address] = left;
+        }
+        else
+        {
+            _pendingByAddress.Remove(address);
+        }
+    }
+
+    /// <summary>Ends a connection from the server's side with a reason the client can report.</summary>
+    private void CloseSession(ClientSession session, string why, RefuseReason reason = RefuseReason.OverLimit)
+    {
+        if (session.Closing)
+        {
+            return;
+        }
+        session.Closing = true;
+        _log.Warning($"disconnecting {session.Describe()}: {why}");
+        _writer.Reset();
+        new Refusal(reason, why).Write(_writer);
+        session.Peer.Disconnect(_writer.WrittenSpan.ToArray());
+    }
+
+    /// <summary>Closes clients far over their transport budget and connections that never spoke; summarises held-back log lines.</summary>
+    private void GuardConnections(long now)
+    {
+        while (_gate.TryTakeFarOver(out var endPoint))
+        {
+            if (FindPeer(endPoint)?.Tag is ClientSession flooder)
+            {
+                CloseSession(flooder, $"sent more than {InboundGate.FarOverFactor} times its transport budget of {_settings.MaxDatagramsPerSecond} packets or {_settings.MaxBytesPerSecond} bytes a second");
+            }
+        }
+        var timeout = _settings.PendingTimeoutMs * Stopwatch.Frequency / 1000;
+        for (var i = _pending.Count - 1; i >= 0; i--)
+        {
+            var session = _pending[i];
+            if (now - session.ConnectedTicks > timeout && !session.Closing)
+            {
+                CloseSession(session, "nothing received since the connection opened", RefuseReason.BadHandshake);
+            }
+        }
+        if (_refusalLog.TakeSuppressed(now) is > 0 and var refusals)
+        {
+            _log.Warning($"refused {refusals} more connections in the last second (not logged one by one)");
+        }
+        if (_networkErrorLog.TakeSuppressed(now) is > 0 and var errors)
+        {
+            _log.Warning($"{errors} more network errors in the last second (not logged one by one)");
+        }
+    }
+
+    private NetPeer? FindPeer(IPEndPoint endPoint)
+    {
+        foreach (var manager in _managers)
+        {
+            foreach (var peer in manager)
+            {
+                if (peer.Equals(endPoint))
+                {
+                    return peer;
+                }
+            }
+        }
+        return null;
     }
 
     /// <summary>Drops a message with a log line; repeats within a second are counted, not logged, so a flood cannot flood the log.</summary>
@@ -175,8 +297,13 @@ public sealed partial class RoomServer
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
             server.OnReceive(peer, reader, channelNumber);
 
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-            server._log.Warning($"network error from {endPoint}: {socketError}");
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+        {
+            if (server._networkErrorLog.Allow(Stopwatch.GetTimestamp()))
+            {
+                server._log.Warning($"network error from {endPoint}: {socketError}");
+            }
+        }
 
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
         {

@@ -20,6 +20,12 @@ public sealed partial class RoomServer : IDisposable
     private readonly ServerSettings _settings;
     private readonly IServiceLog _log;
     private readonly NetManager[] _managers;
+    private readonly InboundGate _gate;
+    private readonly List<ClientSession> _pending = [];
+    private readonly Dictionary<IPAddress, int> _pendingByAddress = [];
+    private readonly LogLimiter _refusalLog = new(5);
+    private readonly LogLimiter _networkErrorLog = new(5);
+    private int _establishedCount;
     private readonly WireWriter _writer = new(1024);
     private readonly List<Room> _rooms = [];
     private readonly Dictionary<string, Room> _roomsByName = new(StringComparer.Ordinal);
@@ -49,12 +55,13 @@ public sealed partial class RoomServer : IDisposable
     public RoomServer(ServerSettings settings, IServiceLog log)
     {
         _settings = settings;
-        _log = log;
+        _log = new EscapingServiceLog(log);
+        _gate = new InboundGate(settings.MaxDatagramsPerSecond, settings.MaxBytesPerSecond, settings.MaxPendingPerAddress, settings.MaxPendingConnections);
         var listener = new TransportListener(this);
         _managers = new NetManager[Math.Max(1, settings.Sockets)];
         for (var i = 0; i < _managers.Length; i++)
         {
-            _managers[i] = NewManager(listener, settings);
+            _managers[i] = NewManager(listener, settings, _gate);
         }
     }
 
@@ -64,8 +71,8 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>How many consecutive ports, from <see cref="Port"/> on, the server listens on.</summary>
     public int PortCount => _managers.Length;
 
-    private static NetManager NewManager(TransportListener listener, ServerSettings settings) =>
-        new(listener)
+    private static NetManager NewManager(TransportListener listener, ServerSettings settings, InboundGate gate) =>
+        new(listener, gate)
         {
             ChannelsCount = ProtocolInfo.ChannelCount,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
@@ -99,9 +106,9 @@ public sealed partial class RoomServer : IDisposable
         for (var i = 0; i < _managers.Length; i++)
         {
             var socketPort = i == 0 ? port : Port + i;
-            var started = threaded
+            var started = socketPort <= IPEndPoint.MaxPort && (threaded
                 ? _managers[i].Start(address, IPAddress.IPv6None, socketPort)
-                : _managers[i].StartInManualMode(address, IPAddress.IPv6None, socketPort);
+                : _managers[i].StartInManualMode(address, IPAddress.IPv6None, socketPort));
             if (!started)
             {
                 foreach (var manager in _managers)
@@ -199,19 +206,12 @@ public sealed partial class RoomServer : IDisposable
         }
     }
 
-    private int ConnectedClients()
-    {
-        var count = 0;
-        foreach (var manager in _managers)
-        {
-            count += manager.ConnectedPeersCount;
-        }
-        return count;
-    }
+    private int ConnectedClients() => _establishedCount;
 
     private void Tick()
     {
         var now = Stopwatch.GetTimestamp();
+        GuardConnections(now);
         if (Stopwatch.GetElapsedTime(_lastLobbyTicks, now).TotalMilliseconds >= _settings.LobbyUpdateIntervalMs)
         {
             _lastLobbyTicks = now;

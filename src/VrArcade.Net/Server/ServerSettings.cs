@@ -3,8 +3,27 @@ using VrArcade.Net.Settings;
 namespace VrArcade.Net.Server;
 
 /// <summary>Identity and limits of a room server. Identity comes from settings, never from code.</summary>
-public sealed class ServerSettings
+public sealed record ServerSettings
 {
+    /// <summary>Every key <see cref="FromValues"/> reads, with the range it accepts.</summary>
+    public static readonly IReadOnlyDictionary<string, (int Min, int Max)> Ranges = new Dictionary<string, (int, int)>(StringComparer.Ordinal)
+    {
+        ["sockets"] = (1, 16),
+        ["max_clients"] = (1, 100_000),
+        ["max_rooms"] = (1, 100_000),
+        ["max_players_per_room"] = (1, 255),
+        ["max_buffered_events_per_room"] = (0, 100_000),
+        ["max_messages_per_second"] = (1, 1_000_000),
+        ["max_datagrams_per_second"] = (10, 1_000_000),
+        ["max_bytes_per_second"] = (64 * 1024, 1 << 30),
+        ["max_pending_connections"] = (1, 100_000),
+        ["max_pending_per_address"] = (1, 100_000),
+        ["pending_timeout_ms"] = (100, 60_000),
+        ["disconnect_timeout_ms"] = (100, 600_000),
+        ["lobby_update_interval_ms"] = (1, 60_000),
+        ["stats_interval_s"] = (0, 86_400),
+    };
+
     public required string AppId { get; init; }
 
     public required string AppVersion { get; init; }
@@ -15,6 +34,7 @@ public sealed class ServerSettings
     /// </summary>
     public int Sockets { get; init; } = 1;
 
+    /// <summary>Players connected at once; connections still waiting for their first message do not count.</summary>
     public int MaxClients { get; init; } = 4000;
 
     public int MaxRooms { get; init; } = 1000;
@@ -24,7 +44,24 @@ public sealed class ServerSettings
 
     public int MaxBufferedEventsPerRoom { get; init; } = 4000;
 
+    /// <summary>Per client; the rest are dropped, and a client at several times this rate is disconnected.</summary>
     public int MaxMessagesPerSecond { get; init; } = 400;
+
+    /// <summary>
+    /// Per client, counted by the transport's receive thread before anything is queued: transport packets (acks and
+    /// pings included) and bytes. A client well past either is disconnected.
+    /// </summary>
+    public int MaxDatagramsPerSecond { get; init; } = 2000;
+
+    public int MaxBytesPerSecond { get; init; } = 512 * 1024;
+
+    /// <summary>Connections accepted by the transport that have not yet sent their first message, in all and per address.</summary>
+    public int MaxPendingConnections { get; init; } = 1000;
+
+    public int MaxPendingPerAddress { get; init; } = 64;
+
+    /// <summary>A connection that sends nothing this long after it was accepted is closed.</summary>
+    public int PendingTimeoutMs { get; init; } = 3000;
 
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
@@ -35,6 +72,7 @@ public sealed class ServerSettings
     public int StatsIntervalSeconds { get; init; } = 10;
 
     /// <summary>Builds settings from "key = value" pairs (a settings file plus command-line overrides).</summary>
+    /// <exception cref="FormatException">The identity is missing, or a value is not a number in its range.</exception>
     public static ServerSettings FromValues(IReadOnlyDictionary<string, string> values)
     {
         var appId = SettingsFile.GetString(values, "app_id", "");
@@ -44,19 +82,25 @@ public sealed class ServerSettings
             throw new FormatException("settings need app_id and app_version");
         }
         var defaults = new ServerSettings { AppId = appId, AppVersion = appVersion };
+        int Get(string key, int fallback) => SettingsFile.GetInt(values, key, fallback, Ranges[key].Min, Ranges[key].Max);
         return new ServerSettings
         {
             AppId = appId,
             AppVersion = appVersion,
-            Sockets = Math.Clamp(SettingsFile.GetInt(values, "sockets", defaults.Sockets), 1, 16),
-            MaxClients = SettingsFile.GetInt(values, "max_clients", defaults.MaxClients),
-            MaxRooms = SettingsFile.GetInt(values, "max_rooms", defaults.MaxRooms),
-            MaxPlayersPerRoom = Math.Clamp(SettingsFile.GetInt(values, "max_players_per_room", defaults.MaxPlayersPerRoom), 1, 255),
-            MaxBufferedEventsPerRoom = SettingsFile.GetInt(values, "max_buffered_events_per_room", defaults.MaxBufferedEventsPerRoom),
-            MaxMessagesPerSecond = SettingsFile.GetInt(values, "max_messages_per_second", defaults.MaxMessagesPerSecond),
-            DisconnectTimeoutMs = SettingsFile.GetInt(values, "disconnect_timeout_ms", defaults.DisconnectTimeoutMs),
-            LobbyUpdateIntervalMs = SettingsFile.GetInt(values, "lobby_update_interval_ms", defaults.LobbyUpdateIntervalMs),
-            StatsIntervalSeconds = SettingsFile.GetInt(values, "stats_interval_s", defaults.StatsIntervalSeconds),
+            Sockets = Get("sockets", defaults.Sockets),
+            MaxClients = Get("max_clients", defaults.MaxClients),
+            MaxRooms = Get("max_rooms", defaults.MaxRooms),
+            MaxPlayersPerRoom = Get("max_players_per_room", defaults.MaxPlayersPerRoom),
+            MaxBufferedEventsPerRoom = Get("max_buffered_events_per_room", defaults.MaxBufferedEventsPerRoom),
+            MaxMessagesPerSecond = Get("max_messages_per_second", defaults.MaxMessagesPerSecond),
+            MaxDatagramsPerSecond = Get("max_datagrams_per_second", defaults.MaxDatagramsPerSecond),
+            MaxBytesPerSecond = Get("max_bytes_per_second", defaults.MaxBytesPerSecond),
+            MaxPendingConnections = Get("max_pending_connections", defaults.MaxPendingConnections),
+            MaxPendingPerAddress = Get("max_pending_per_address", defaults.MaxPendingPerAddress),
+            PendingTimeoutMs = Get("pending_timeout_ms", defaults.PendingTimeoutMs),
+            DisconnectTimeoutMs = Get("disconnect_timeout_ms", defaults.DisconnectTimeoutMs),
+            LobbyUpdateIntervalMs = Get("lobby_update_interval_ms", defaults.LobbyUpdateIntervalMs),
+            StatsIntervalSeconds = Get("stats_interval_s", defaults.StatsIntervalSeconds),
         };
     }
 }

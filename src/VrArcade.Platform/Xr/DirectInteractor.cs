@@ -14,9 +14,6 @@ public sealed class DirectInteractor : Interactor
 
     public override bool HoldsAtGrabOffset => true;
 
-    /// <summary>The colliders inside the volume now.</summary>
-    public IReadOnlyList<Collider> Touching => _touching;
-
     protected override void OnTriggerBegin(Collider other)
     {
         if (!_touching.Contains(other))

@@ -16,9 +16,6 @@ public sealed class GrabInteractable : Interactable
     private Vector3 _heldPosition;
     private Quaternion _heldRotation = Quaternion.Identity;
 
-    /// <summary>Whether the object leaves the hand with the hand's motion (true) or at rest.</summary>
-    public bool ThrowOnRelease { get; set; } = true;
-
     protected override void OnSelectStarted(Interactor selector)
     {
         _body = GetComponent<RigidBody>();
@@ -47,18 +44,10 @@ public sealed class GrabInteractable : Interactable
         {
             return;
         }
-        if (ThrowOnRelease)
-        {
-            // A point held off the hand's centre also moves with the hand's turn.
-            Vector3 lever = Transform.Position - selector.Transform.Position;
-            body.Velocity = selector.Velocity + Vector3.Cross(selector.AngularVelocity, lever);
-            body.AngularVelocity = selector.AngularVelocity;
-        }
-        else
-        {
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
-        }
+        // A point held off the hand's centre also moves with the hand's turn.
+        Vector3 lever = Transform.Position - selector.Transform.Position;
+        body.Velocity = selector.Velocity + Vector3.Cross(selector.AngularVelocity, lever);
+        body.AngularVelocity = selector.AngularVelocity;
         body.WakeUp();
     }
 

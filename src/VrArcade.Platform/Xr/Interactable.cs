@@ -30,10 +30,6 @@ public abstract class Interactable : Component
     /// <summary>The interactor that selects (holds) this, or null.</summary>
     public Interactor? Selector { get; private set; }
 
-    public bool IsHovered => _hoveredBy.Count > 0;
-
-    public bool IsSelected => Selector is not null;
-
     /// <summary>Every interaction with this ends (exit events are raised) when it is switched off or destroyed.</summary>
     protected override void OnDisabled()
     {

@@ -11,6 +11,7 @@ namespace VrArcade.Platform.Xr;
 /// </summary>
 public sealed class ScreenPointer
 {
+    private const float Reach = 50f;
     private WorldUiPointer? _ui;
     private bool _wasPressed;
 
@@ -25,9 +26,6 @@ public sealed class ScreenPointer
     /// <summary>Where it is on the screen, in pixels, for drag reports.</summary>
     public Vector2 ScreenPosition { get; set; }
 
-    /// <summary>How far it reaches, in metres.</summary>
-    public float MaxDistance { get; set; } = 50f;
-
     /// <summary>The UI element under it that takes pointer input, or null.</summary>
     public UiElement? HoveredElement => _ui?.HoveredElement;
 
@@ -39,7 +37,7 @@ public sealed class ScreenPointer
             return;
         }
         WorldUiPointer ui = _ui ??= new WorldUiPointer(host, hovers);
-        ui.MaxDistance = MaxDistance;
+        ui.MaxDistance = Reach;
         bool pressed = Pressed && !_wasPressed;
         bool released = !Pressed && _wasPressed;
         _wasPressed = Pressed;
