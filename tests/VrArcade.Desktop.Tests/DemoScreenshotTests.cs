@@ -45,6 +45,9 @@ public class DemoScreenshotTests
         Assert.Contains("Demo button clicked 1 times", log);
     }
 
+    /// <summary>Where the demo's button centre falls on a 1280x720 screen.</summary>
+    internal static Vector2 DemoButtonCentre() => DemoLayout().Button;
+
     /// <summary>Where the demo's button centre and counter label fall on a 1280x720 screen, from the scene file and its camera.</summary>
     private static (Vector2 Button, Rect Counter) DemoLayout()
     {

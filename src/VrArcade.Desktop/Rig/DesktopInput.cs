@@ -6,8 +6,8 @@ namespace VrArcade.Desktop.Rig;
 /// <summary>
 /// The mouse and keyboard as one frame saw them. The window fills it from raylib; tests fill it by
 /// hand. <see cref="NextFrame"/> starts a frame: the previous states are kept for went-down checks,
-/// and presses reported between frames (<see cref="Press(Key)"/>) count even when the key is up
-/// again by the time the frame reads it.
+/// and a press reported between frames (<see cref="Press(Key)"/>) counts even when the key is up
+/// again by the time the frame reads it: it is down for that frame.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -56,23 +56,15 @@ public sealed class DesktopInput
 
     public bool WentUp(MouseButton button) => _buttons.WentUp((int)button);
 
-    /// <summary>Hands the frame to the engine: every key, the pointer (left button is pointer button 0) and typed text. A tap within the frame reaches it as a press and a release.</summary>
+    /// <summary>Hands the frame to the engine: every key, the pointer (left button is pointer button 0) and typed text.</summary>
     public void FeedEngine(InputState engine)
     {
         for (int i = 1; i < KeyCount; i++)
         {
-            if (_keys.WentDown(i))
-            {
-                engine.SetKey((Key)i, true);
-            }
             engine.SetKey((Key)i, _keys.IsDown(i));
         }
         for (int i = 0; i < ButtonCount; i++)
         {
-            if (_buttons.WentDown(i))
-            {
-                engine.SetPointer(i, true);
-            }
             engine.SetPointer(i, _buttons.IsDown(i));
         }
         engine.PointerPosition = MousePosition;
@@ -95,7 +87,12 @@ public sealed class DesktopInput
         TypedText = "";
     }
 
-    /// <summary>One set of keys or buttons: the state now and at the previous frame, presses between frames, and the ones held over a release.</summary>
+    /// <summary>
+    /// One set of keys or buttons: the state now and at the previous frame, presses between
+    /// frames, and the ones held over a release. A press whose state does not show it down (a tap
+    /// already over, or a press reported before the state has it) counts as down for the frame:
+    /// a tap is then down for one frame, and a press seen early is one press, not two.
+    /// </summary>
     private sealed class Switches(int count)
     {
         private readonly bool[] _down = new bool[count];
@@ -127,7 +124,7 @@ public sealed class DesktopInput
             _heldOver[i] = false;
         }
 
-        public bool IsDown(int i) => _down[i] && !_heldOver[i];
+        public bool IsDown(int i) => (_down[i] || _pressed[i]) && !_heldOver[i];
 
         public bool WentDown(int i) => _pressed[i] || (IsDown(i) && !_previous[i]);
 

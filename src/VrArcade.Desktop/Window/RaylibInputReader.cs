@@ -9,12 +9,14 @@ namespace VrArcade.Desktop.Window;
 /// <summary>
 /// Fills a <see cref="DesktopInput"/> from raylib's keyboard and mouse state, once a frame. Keys
 /// pressed since the last frame come from raylib's queue as well, so a tap that is already over
-/// when the frame reads the state still counts.
+/// when the frame reads the state still counts; mouse presses come from the X server's raw
+/// events, which raylib does not keep.
 /// </summary>
-internal sealed class RaylibInputReader
+internal sealed class RaylibInputReader : IDisposable
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private readonly StringBuilder _typed = new();
+    private readonly X11ButtonPresses? _buttonPresses = X11ButtonPresses.Open();
 
     public void Read(DesktopInput input)
     {
@@ -37,6 +39,14 @@ internal sealed class RaylibInputReader
         input.SetButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         input.SetButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         input.SetButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        int presses = _buttonPresses?.ReadPresses() ?? 0;
+        // Clicks elsewhere (the one that takes the focus away, too) are not the game's.
+        if (presses != 0 && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+        {
+            PressIf(input, presses, 1, MouseButton.Left);
+            PressIf(input, presses, 2, MouseButton.Middle);
+            PressIf(input, presses, 3, MouseButton.Right);
+        }
         input.MousePosition = Raylib.GetMousePosition();
         input.MouseDelta = Raylib.GetMouseDelta();
         input.Wheel = Raylib.GetMouseWheelMove();
@@ -48,6 +58,16 @@ internal sealed class RaylibInputReader
         {
             input.TypedText = _typed.ToString();
             _typed.Clear();
+        }
+    }
+
+    public void Dispose() => _buttonPresses?.Dispose();
+
+    private static void PressIf(DesktopInput input, int presses, int xButton, MouseButton button)
+    {
+        if ((presses & (1 << xButton)) != 0)
+        {
+            input.Press(button);
         }
     }
 }

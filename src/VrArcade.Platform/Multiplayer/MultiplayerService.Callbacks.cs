@@ -1,3 +1,4 @@
+using VrArcade.Engine.Scene;
 using VrArcade.Net.Client;
 
 namespace VrArcade.Platform.Multiplayer;
@@ -158,7 +159,13 @@ public sealed partial class MultiplayerService
         {
             if (target is T typed && _targets.Contains(target))
             {
-                call(typed);
+                try
+                {
+                    call(typed);
+                }
+                catch (Exception e) when (target is Component component && Host.ContainFault(component, "a multiplayer callback", e))
+                {
+                }
             }
         }
     }

@@ -168,7 +168,13 @@ public sealed partial class MultiplayerService
             {
                 if (observed is IStreamCallback callback && observed.IsActiveAndEnabled)
                 {
-                    callback.OnSerializeNetworkView(_stream, info);
+                    try
+                    {
+                        callback.OnSerializeNetworkView(_stream, info);
+                    }
+                    catch (Exception e) when (Host.ContainFault(observed, "writing its stream", e))
+                    {
+                    }
                 }
             }
             if (_stream.WrittenValues > 0)
@@ -199,6 +205,9 @@ public sealed partial class MultiplayerService
         catch (StreamReadException e)
         {
             Log.Error($"Stream update of {view.Name} (view {viewId}) ends: {e.Message}");
+        }
+        catch (Exception e) when (Host.ContainFault(view, "reading its stream", e))
+        {
         }
     }
 }

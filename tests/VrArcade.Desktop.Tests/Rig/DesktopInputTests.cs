@@ -51,12 +51,39 @@ public class DesktopInputTests
         input.FeedEngine(host.Input);
 
         Assert.True(WentDown(host, which));
-        Assert.False(which == Switch.Key ? host.Input.IsKeyDown(Key.Space) : host.Input.IsPointerDown(0));
         host.Step(0.02f);
+
+        // It was down for that one frame; a world button, which clicks on down and up, gets both.
         input.NextFrame();
         Set(input, which, false);
         input.FeedEngine(host.Input);
         Assert.False(WentDown(host, which));
+        Assert.False(which == Switch.Key ? host.Input.IsKeyDown(Key.Space) : host.Input.IsPointerDown(0));
+        Assert.True(which == Switch.Key || input.WentUp(MouseButton.Left));
+    }
+
+    [Fact]
+    public void A_press_reported_before_the_state_shows_it_down_is_one_press()
+    {
+        var input = new DesktopInput();
+        var wentDown = new List<bool>();
+        var wentUp = new List<bool>();
+        // The X server's press comes a frame before raylib's state has the button down.
+        foreach ((bool pressed, bool down) in new[] { (true, false), (false, true), (false, true), (false, false), (true, true), (false, true) })
+        {
+            input.NextFrame();
+            input.SetButton(MouseButton.Left, down);
+            if (pressed)
+            {
+                input.Press(MouseButton.Left);
+            }
+            wentDown.Add(input.WentDown(MouseButton.Left));
+            wentUp.Add(input.WentUp(MouseButton.Left));
+        }
+
+        Assert.Equal([true, false, false, false, true, false], wentDown);
+        Assert.Equal([false, false, false, true, false, false], wentUp);
+        Assert.True(input.IsDown(MouseButton.Left));
     }
 
     private static void Set(DesktopInput input, Switch which, bool down)

@@ -27,9 +27,10 @@ internal sealed class NetworkedHosts : IDisposable
         _server.Start(IPAddress.Loopback, 0, threaded: false);
     }
 
-    public Player Add(string nickname)
+    /// <param name="containFaults">Run the host as a player's window does, with component faults logged and contained.</param>
+    public Player Add(string nickname, bool containFaults = false)
     {
-        var host = new GameHost();
+        var host = new GameHost(new GameHostOptions { ContainComponentFaults = containFaults });
         var lines = new List<string>();
         foreach (var scene in new[] { "Home", "World" })
         {
@@ -56,9 +57,9 @@ internal sealed class NetworkedHosts : IDisposable
     }
 
     /// <summary>A player in the room, created by the first one asking for it.</summary>
-    public Player InRoom(string nickname, string room = "Room_box1")
+    public Player InRoom(string nickname, string room = "Room_box1", bool containFaults = false)
     {
-        var player = Add(nickname);
+        var player = Add(nickname, containFaults);
         player.Service.ConnectUsingSettings();
         StepUntil(() => player.Service.IsConnectedAndReady, $"{nickname} connected");
         player.Service.JoinRoom(room);
