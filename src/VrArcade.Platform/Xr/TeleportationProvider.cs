@@ -31,7 +31,7 @@ public sealed class TeleportationProvider : Component
 
     /// <summary>
     /// Teleports to where a ray first meets a collider on <paramref name="layerMask"/>, if that is a
-    /// teleportation area whose provider is this one; false otherwise.
+    /// teleportation area that sends to this provider; false otherwise.
     /// </summary>
     public bool TeleportAlong(PointerRay ray, float reach, int layerMask)
     {
@@ -40,6 +40,6 @@ public sealed class TeleportationProvider : Component
             return false;
         }
         TeleportationArea? area = hit.Collider.GetComponentInParent<TeleportationArea>();
-        return area is { IsActiveAndEnabled: true } && area.Provider == this && area.RequestTeleport(hit.Point);
+        return area is { IsActiveAndEnabled: true } && area.CurrentProvider == this && area.RequestTeleport(hit.Point);
     }
 }
