@@ -30,6 +30,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly SkyDrawer _sky = new();
     private readonly GlowDrawer _glow = new();
     private readonly ShadowMap? _shadowMap;
+    private readonly Effects.PlayEffects _effects;
     private readonly Atmosphere _defaultAtmosphere = new();
     private readonly List<MeshRenderer> _transparent = new();
     private readonly Texture2D _white;
@@ -67,6 +68,7 @@ public sealed class SceneRenderer : IDisposable
         }
         _canvases = new CanvasRenderer(host, _textures, fontPath);
         _lines = new LineDrawer(host);
+        _effects = new Effects.PlayEffects(host);
     }
 
     /// <summary>The font of world text, for screen text in the same face.</summary>
@@ -77,7 +79,8 @@ public sealed class SceneRenderer : IDisposable
     {
         Atmosphere atmosphere = FindAtmosphere();
         DirectionalLight? light = FindLight();
-        Vector3 eye = camera.Transform.Position;
+        _effects.Update();
+        Vector3 eye = camera.Transform.Position + _effects.EyeShake;
         Quaternion look = camera.Transform.Rotation;
         float aspect = height > 0 ? (float)width / height : 1f;
         bool shadows = _shadowMap is not null && light is not null && atmosphere.ShadowReach > 0f;
@@ -116,13 +119,19 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         DrawMeshes(camera, Pass.Transparent);
         Rlgl.DisableBackfaceCulling();
-        _glow.Draw(GlSpace.ToGl(Vector3.Transform(Vector3.UnitX, look)), GlSpace.ToGl(Vector3.Transform(Axes.Up, look)));
+        Vector3 glRight = GlSpace.ToGl(Vector3.Transform(Vector3.UnitX, look)), glUp = GlSpace.ToGl(Vector3.Transform(Axes.Up, look));
+        _glow.Draw(glRight, glUp);
         _canvases.Draw(camera);
         _lines.Draw(camera, glEye);
+        _effects.Draw(_canvases, glEye, glRight, glUp);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        if (_effects.HitFlash > 0f)
+        {
+            Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color((byte)230, (byte)40, (byte)40, (byte)(_effects.HitFlash * 255f)));
+        }
         _transparent.Clear();
         _meshes.EndFrame();
     }

@@ -78,6 +78,8 @@ internal sealed class WindowApp
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            // The panels and the overlay are laid out for at least this much.
+            Raylib.SetWindowMinSize(800, 600);
             bool fullscreen = _options.Fullscreen || (_settings.Fullscreen && _options.Windowed is null && !TakesScreenshot);
             if (fullscreen)
             {
@@ -85,6 +87,7 @@ internal sealed class WindowApp
             }
             _host.Audio = AudioDevice.Open(_settings, _host.Log, error);
             _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder, WorldUi.SystemFont.Find());
+            ScreenText.Font = _renderer.Font;
             _host.Shell.Requested += Answer;
             return Loop(error);
         }
@@ -92,6 +95,7 @@ internal sealed class WindowApp
         {
             _host.Shell.Requested -= Answer;
             _script?.Dispose();
+            ScreenText.Font = null;
             _renderer?.Dispose();
             if (!TakesScreenshot)
             {
