@@ -38,13 +38,16 @@ public sealed class ScriptRunner : IDisposable
     private readonly Queue<string> _unseenLines = new();
     private int _next;
     private double? _stepSince;
+    private long _sceneOpenedAtFrame;
 
     public ScriptRunner(GameHost host, PlayScript script, IRigDriver? rigDriver)
     {
         _host = host;
         _script = script;
         _hands = new ScriptedHands(rigDriver);
+        _sceneOpenedAtFrame = host.Time.FrameCount;
         host.Log.LineWritten += OnLine;
+        host.SceneOpened += OnSceneOpened;
     }
 
     /// <summary>Drives the rig as the underlying driver does, with the script's hands laid over it.</summary>
@@ -56,7 +59,8 @@ public sealed class ScriptRunner : IDisposable
 
     public void BeforeFrame()
     {
-        if (State != ScriptState.Running)
+        // A new scene first sets itself up in its first frame (panels shown or hidden); a player acts after that.
+        if (State != ScriptState.Running || _host.Time.FrameCount == _sceneOpenedAtFrame)
         {
             return;
         }
@@ -86,7 +90,13 @@ public sealed class ScriptRunner : IDisposable
         }
     }
 
-    public void Dispose() => _host.Log.LineWritten -= OnLine;
+    public void Dispose()
+    {
+        _host.Log.LineWritten -= OnLine;
+        _host.SceneOpened -= OnSceneOpened;
+    }
+
+    private void OnSceneOpened(Engine.Scene.LoadedScene scene) => _sceneOpenedAtFrame = _host.Time.FrameCount;
 
     /// <summary>Does the step; null when done, otherwise what it still waits for.</summary>
     private string? Try(ScriptStep step)
