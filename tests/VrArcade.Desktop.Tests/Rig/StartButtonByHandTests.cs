@@ -72,6 +72,22 @@ public sealed class StartButtonByHandTests : IDisposable
         Assert.False(_simulator.ReachTooFar);
     }
 
+    [Fact]
+    public void After_teleporting_to_the_foot_of_the_button_the_player_sees_it_in_front()
+    {
+        ButtonPushClick cap = _host.FindAll<ButtonPushClick>()[0];
+        Step(frames: 10);
+        // The floor just in front of the pedestal.
+        _input.MousePosition = OnScreen(new Vector3(0f, 0f, 0.85f));
+        Step(frames: 1, Key.V);
+        Step(frames: 2);
+
+        Vector2 seen = OnScreen(cap.Transform.Position);
+        Assert.True(seen.X is > 0f and < 1280f && seen.Y is > 0f and < 720f, $"the cap is at {seen} on the screen, head at {_simulator.HeadPosition}");
+        Vector3 head = _host.FindAll<XrRig>()[0].Head.Transform.Position;
+        Assert.InRange(cap.Transform.Position.Z - head.Z, 0.3f, 1.2f);
+    }
+
     private Vector2 OnScreen(Vector3 world)
     {
         Engine.Rendering.Camera camera = _host.FindAll<XrRig>()[0].Head;
