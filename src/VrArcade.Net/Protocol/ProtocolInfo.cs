@@ -41,4 +41,7 @@ public static class ProtocolInfo
 
     /// <summary>View ids of objects created by an actor are actor * ViewIdsPerActor + n; below ViewIdsPerActor they belong to the scene.</summary>
     public const int ViewIdsPerActor = 1000;
+
+    /// <summary>Network views in one networked object: its root's and its children's.</summary>
+    public const int MaxViewsPerObject = 64;
 }

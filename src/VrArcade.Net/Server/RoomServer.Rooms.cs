@@ -337,9 +337,12 @@ public sealed partial class RoomServer
         room.Buffer.RemoveAll(e => e.SenderActor == actor || _removedViewIds.Contains(e.ViewId));
         foreach (var viewId in _removedViewIds)
         {
-            room.Views.Remove(viewId);
-            Compose(new ObjectRemovedMessage(viewId));
-            SendReliableToRoom(room, except: null);
+            // One removal per object: its children's views go with it.
+            if (room.Views.Remove(viewId, out var removed) && removed.ObjectId == viewId)
+            {
+                Compose(new ObjectRemovedMessage(viewId));
+                SendReliableToRoom(room, except: null);
+            }
         }
         foreach (var view in room.Views.Values)
         {

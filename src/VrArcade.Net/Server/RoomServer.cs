@@ -43,6 +43,7 @@ public sealed partial class RoomServer : IDisposable
     private long _messagesIn;
     private long _messagesOut;
     private long _messagesDropped;
+    private long _ownershipRefusals;
     private long _rateIn;
     private long _rateOut;
     private TimeSpan _rateCpu;
@@ -232,7 +233,8 @@ public sealed partial class RoomServer : IDisposable
                 _messagesOut,
                 _messagesDropped,
                 (allocated - _rateAllocated) / sinceRate,
-                (loopAllocated - _rateLoopAllocated) / sinceRate);
+                (loopAllocated - _rateLoopAllocated) / sinceRate,
+                _ownershipRefusals);
             _rateAllocated = allocated;
             _rateLoopAllocated = loopAllocated;
             _rateIn = _messagesIn;

@@ -39,6 +39,7 @@ internal sealed class OnlinePlayers : IDisposable
         var host = new GameHost(new GameHostOptions { Seed = _players.Count + 1 });
         _install(host);
         var service = new MultiplayerService(host, new ClientSettings { ServerHost = "127.0.0.1", ServerPort = _server.Port, AppId = AppId, AppVersion = "1" });
+        service.NetworkTemplates.Add(Game.Online.SpawnManager.GenericVRPlayerTemplate);
         host.LoadScene(scene);
         var player = new Player(host, service);
         _players.Add(player);
