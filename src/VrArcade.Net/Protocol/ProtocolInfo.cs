@@ -30,6 +30,12 @@ public static class ProtocolInfo
     public const int MaxTemplateNameLength = 256;
     public const int MaxLobbyKeys = 16;
 
+    /// <summary>A room's or player's whole property table, as its keys and values take on the wire.</summary>
+    public const int MaxPropertyTableBytes = 16 * 1024;
+
+    /// <summary>What a room's lobby-listed properties may add to its entry in the room list.</summary>
+    public const int MaxListedPropertyBytes = 2048;
+
     /// <summary>Largest message accepted on the reliable channel (fragmented by the transport).</summary>
     public const int MaxReliableMessageBytes = 32 * 1024;
 

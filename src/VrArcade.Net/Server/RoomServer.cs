@@ -148,14 +148,27 @@ public sealed partial class RoomServer : IDisposable
         {
             manager.ManualUpdate(elapsed);
         }
-        foreach (var manager in _managers)
-        {
-            manager.PollEvents();
-        }
-        Tick();
+        HandleEvents();
         foreach (var manager in _managers)
         {
             manager.ManualUpdate(0);
+        }
+    }
+
+    /// <summary>Handles what the transports queued, then the periodic work. A fault is logged and the loop goes on: nothing a client sends may end the server.</summary>
+    private void HandleEvents()
+    {
+        try
+        {
+            foreach (var manager in _managers)
+            {
+                manager.PollEvents();
+            }
+            Tick();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Error($"fault in the server loop, carrying on: {e}");
         }
     }
 
@@ -193,11 +206,7 @@ public sealed partial class RoomServer : IDisposable
     {
         while (_running)
         {
-            foreach (var manager in _managers)
-            {
-                manager.PollEvents();
-            }
-            Tick();
+            HandleEvents();
             foreach (var manager in _managers)
             {
                 manager.TriggerUpdate();
