@@ -64,7 +64,7 @@ public class NetworkObjectTests
         toy.RequestOwnership();
         var anasToy = ViewsByName(ana)["Toy"];
         hosts.StepUntil(() => toy.IsMine && !anasToy.IsMine, "kiwi took the toy");
-        Assert.Empty(ana.Journal.Where(l => l.Contains("ownership requested", StringComparison.Ordinal)));
+        Assert.DoesNotContain(ana.Journal, l => l.Contains("ownership requested", StringComparison.Ordinal));
     }
 
     [Fact]
