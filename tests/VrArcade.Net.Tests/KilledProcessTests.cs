@@ -26,7 +26,8 @@ public class KilledProcessTests
             harness.WaitUntil(() => watcher.Client.CurrentRoom!.PlayerCount == 2 && watcher.Client.CurrentRoom.Objects.Count == 1, "the bot process in the room", TimeSpan.FromSeconds(30));
             var botActor = watcher.Client.CurrentRoom!.Players.Keys.Max();
             bot.Kill(entireProcessTree: true);
-            Assert.True(bot.WaitForExit(5000));
+            // The server and the watcher keep being polled meanwhile: only the bot may go silent.
+            harness.WaitUntil(() => bot.HasExited, "the bot process ended", TimeSpan.FromSeconds(5));
 
             harness.WaitUntil(() => watcher.Client.CurrentRoom!.PlayerCount == 1, "the killed bot removed", TimeSpan.FromSeconds(3));
             Assert.Empty(watcher.Client.CurrentRoom!.Objects);

@@ -437,9 +437,9 @@ internal sealed partial class SceneFileParser
             : throw _document.Error(node, field, "expects a whole number");
 
     private float ReadFloat(YamlNode node, string field) =>
-        float.TryParse(_document.Scalar(node, field), NumberStyles.Float, CultureInfo.InvariantCulture, out float value)
+        float.TryParse(_document.Scalar(node, field), NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value)
             ? value
-            : throw _document.Error(node, field, "expects a number");
+            : throw _document.Error(node, field, "expects a finite number");
 
     private bool ReadBool(YamlNode node, string field) =>
         bool.TryParse(_document.Scalar(node, field), out bool value)

@@ -93,36 +93,67 @@ public sealed partial class RoomClient
         return true;
     }
 
-    /// <summary>A view id of the local actor's own range, not used by any object of the room.</summary>
-    public int AllocateViewId()
+    /// <summary>View ids of the local actor's own range, not used by any object of the room nor by each other.</summary>
+    public int[] AllocateViewIds(int count)
     {
         var room = CurrentRoom ?? throw new InvalidOperationException("view ids exist only in a room");
-        for (var attempt = 1; attempt < ProtocolInfo.ViewIdsPerActor; attempt++)
+        var ids = new int[count];
+        var found = 0;
+        for (var attempt = 1; attempt < ProtocolInfo.ViewIdsPerActor && found < count; attempt++)
         {
             var number = _nextViewNumber;
             _nextViewNumber = _nextViewNumber % (ProtocolInfo.ViewIdsPerActor - 1) + 1;
             var viewId = LocalPlayer.ActorNumber * ProtocolInfo.ViewIdsPerActor + number;
-            if (!room.Objects.ContainsKey(viewId))
+            if (!room.HasObjectView(viewId) && Array.IndexOf(ids, viewId, 0, found) < 0)
             {
-                return viewId;
+                ids[found++] = viewId;
             }
         }
-        throw new InvalidOperationException("every view id of this actor is in use");
+        return found == count ? ids : throw new InvalidOperationException("the view ids of this actor are used up");
     }
 
-    /// <summary>Creates a networked object owned by this client; the others get copies, later joiners too. Null when not in a room.</summary>
-    public NetObjectInfo? Instantiate(string templateName, Vector3 position, Quaternion rotation, byte group, object?[]? data)
+    /// <summary>
+    /// Creates a networked object owned by this client with one view, whose owner is asked for it (more views with
+    /// <see cref="Instantiate(string, Vector3, Quaternion, byte, object?[], ReadOnlySpan{OwnershipMode})"/>); the others
+    /// get copies, later joiners too. Null when not in a room.
+    /// </summary>
+    public NetObjectInfo? Instantiate(string templateName, Vector3 position, Quaternion rotation, byte group, object?[]? data) =>
+        Instantiate(templateName, position, rotation, group, data, [OwnershipMode.Request]);
+
+    /// <summary>Creates a networked object whose views, in the order of its template's tree, have these ownership modes.</summary>
+    public NetObjectInfo? Instantiate(string templateName, Vector3 position, Quaternion rotation, byte group, object?[]? data, ReadOnlySpan<OwnershipMode> viewModes)
     {
         if (!RequireState(ClientState.InRoom, "Instantiate"))
         {
             return null;
         }
-        var info = new NetObjectInfo(AllocateViewId(), LocalPlayer.ActorNumber, templateName, position, rotation, group, data ?? []);
+        if (viewModes.Length is 0 or > ProtocolInfo.MaxViewsPerObject)
+        {
+            throw new ArgumentException($"a networked object has 1 to {ProtocolInfo.MaxViewsPerObject} views", nameof(viewModes));
+        }
+        var ids = AllocateViewIds(viewModes.Length);
+        var views = new ViewSpec[ids.Length];
+        for (var i = 0; i < views.Length; i++)
+        {
+            views[i] = new ViewSpec(ids[i], viewModes[i]);
+        }
+        var info = new NetObjectInfo(views, LocalPlayer.ActorNumber, templateName, position, rotation, group, data ?? []);
         _writer.Reset();
-        InstantiateMessage.Write(_writer, info.ViewId, templateName, position, rotation, group, info.InstantiationData);
-        CurrentRoom!.Objects[info.ViewId] = info;
+        InstantiateMessage.Write(_writer, views, templateName, position, rotation, group, info.InstantiationData);
+        CurrentRoom!.AddObject(info);
         SendReliable();
         return info;
+    }
+
+    /// <summary>The master client tells the server the ownership modes of its scene's views; the server takes no one else's.</summary>
+    public bool DeclareSceneViews(ViewSpec[] views)
+    {
+        if (State != ClientState.InRoom || CurrentRoom?.MasterActor != LocalPlayer.ActorNumber)
+        {
+            return false;
+        }
+        SendReliable(new DeclareSceneViewsMessage(views));
+        return true;
     }
 
     /// <summary>Sends a call to the other members (buffered: kept for later joiners too). Running it locally is the caller's part.</summary>

@@ -78,6 +78,9 @@ public sealed partial class RoomServer
             case MessageKind.LoadLevel:
                 HandleLoadLevel(session, ref reader);
                 break;
+            case MessageKind.DeclareSceneViews:
+                HandleDeclareSceneViews(session, ref reader);
+                break;
             case MessageKind.StatsRequest:
                 StatsRequestMessage.Read(ref reader);
                 HandleStatsRequest(session);

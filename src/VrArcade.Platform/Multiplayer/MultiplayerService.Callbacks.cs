@@ -38,6 +38,7 @@ public sealed partial class MultiplayerService
     void IRoomClientListener.OnJoinedRoom()
     {
         _players.Clear();
+        DeclareSceneViews();
         Each<IMatchmakingCallbacks>(t => t.OnJoinedRoom());
         FollowRoomLevel();
     }
@@ -67,6 +68,7 @@ public sealed partial class MultiplayerService
     void IRoomClientListener.OnMasterClientSwitched(RoomPlayer newMaster)
     {
         var master = PlayerFor(newMaster.ActorNumber)!;
+        DeclareSceneViews();
         Each<IRoomCallbacks>(t => t.OnMasterClientSwitched(master));
     }
 
@@ -87,13 +89,7 @@ public sealed partial class MultiplayerService
 
     void IRoomClientListener.OnObjectCreated(NetObjectInfo info) => CreateCopy(info);
 
-    void IRoomClientListener.OnObjectRemoved(NetObjectInfo info)
-    {
-        if (_views.TryGetValue(info.ViewId, out var view) && view.IsAlive)
-        {
-            Engine.Scene.Component.Destroy(view.SceneObject);
-        }
-    }
+    void IRoomClientListener.OnObjectRemoved(NetObjectInfo info) => RemoveNetworkObject(info.ViewId);
 
     void IRoomClientListener.OnRemoteCall(int viewId, RoomPlayer? sender, string method, object?[] arguments)
     {
