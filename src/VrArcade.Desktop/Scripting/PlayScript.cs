@@ -111,6 +111,12 @@ public sealed class PlayScript
                 step = HandStep(step, keys, file, line);
                 allowed = ["hand", "move", "turn", "point at", "trigger", "after", "within"];
                 break;
+            case ScriptAction.Look:
+                step = keys.TryGetValue("look", out YamlNode? look)
+                    ? step with { Turn = Vector(look, "look", file) }
+                    : step with { PointAt = Path(keys["look at"], "look at", file) };
+                allowed = ["look", "look at", "after", "within"];
+                break;
             default:
                 allowed = ["quit", "after"];
                 break;
@@ -128,14 +134,14 @@ public sealed class PlayScript
     private static ScriptAction ActionOf(Dictionary<string, YamlNode> keys, string file, int line)
     {
         ScriptAction? found = null;
-        foreach ((string key, ScriptAction action) in new[] { ("press", ScriptAction.Press), ("type", ScriptAction.Type), ("hand", ScriptAction.Hand), ("log", ScriptAction.Log), ("quit", ScriptAction.Quit) })
+        foreach ((string key, ScriptAction action) in new[] { ("press", ScriptAction.Press), ("type", ScriptAction.Type), ("hand", ScriptAction.Hand), ("look", ScriptAction.Look), ("look at", ScriptAction.Look), ("log", ScriptAction.Log), ("quit", ScriptAction.Quit) })
         {
             if (keys.ContainsKey(key))
             {
-                found = found is null ? action : throw Error(file, line, "a step does one thing: press, type, hand, log or quit");
+                found = found is null ? action : throw Error(file, line, "a step does one thing: press, type, hand, look, log or quit");
             }
         }
-        return found ?? throw Error(file, line, "a step needs one of press, type, hand, log or quit");
+        return found ?? throw Error(file, line, "a step needs one of press, type, hand, look, log or quit");
     }
 
     private static ScriptStep HandStep(ScriptStep step, Dictionary<string, YamlNode> keys, string file, int line)

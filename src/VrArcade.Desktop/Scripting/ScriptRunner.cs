@@ -120,6 +120,8 @@ public sealed class ScriptRunner : IDisposable
                 return null;
             case ScriptAction.Hand:
                 return MoveHand(step);
+            case ScriptAction.Look:
+                return TurnHead(step);
             case ScriptAction.Log:
                 return SawLine(step.Text!) ? null : $"no log line containing '{step.Text}'";
             default:
@@ -155,6 +157,24 @@ public sealed class ScriptRunner : IDisposable
         {
             _hands.HoldTrigger(step.Hand, trigger);
         }
+        return null;
+    }
+
+    private string? TurnHead(ScriptStep step)
+    {
+        if (step.Turn is { } turn)
+        {
+            _hands.TurnHead(Rotations.FromEuler(turn));
+            return null;
+        }
+        XrRig? rig = ActiveRig();
+        if (rig is null || Find(step.PointAt!) is not { } target)
+        {
+            return rig is null ? "no XR rig to look with" : $"nothing to look at at '{step.PointAt}'";
+        }
+        Transform origin = rig.Transform;
+        Vector3 direction = Vector3.Transform(target.Transform.Position - rig.Head.Transform.Position, Quaternion.Inverse(origin.Rotation));
+        _hands.TurnHead(Rotations.LookRotation(direction, Axes.Up));
         return null;
     }
 

@@ -4,14 +4,15 @@ using VrArcade.Platform.Xr;
 namespace VrArcade.Desktop.Scripting;
 
 /// <summary>
-/// Lays a script's hand poses and triggers over another rig driver (the desktop simulator, or nothing in a
-/// headless run): a hand the script has moved, turned or pointed stays where the script put it.
+/// Lays a script's hand poses, triggers and head turn over another rig driver (the desktop simulator, or
+/// nothing in a headless run): what the script has moved or turned stays where the script put it.
 /// </summary>
 internal sealed class ScriptedHands : IRigDriver
 {
     private readonly IRigDriver? _inner;
     private readonly Hand _left = new();
     private readonly Hand _right = new();
+    private Quaternion? _headRotation;
 
     public ScriptedHands(IRigDriver? inner) => _inner = inner;
 
@@ -31,9 +32,16 @@ internal sealed class ScriptedHands : IRigDriver
 
     public void HoldTrigger(HandSide side, bool pressed) => Of(side).Trigger = pressed;
 
+    /// <summary>Turns the head where it stands.</summary>
+    public void TurnHead(Quaternion rotation) => _headRotation = rotation;
+
     public void Drive(XrRig rig, float frameSeconds)
     {
         _inner?.Drive(rig, frameSeconds);
+        if (_headRotation is { } head)
+        {
+            rig.PlaceHead(rig.HeadPose().Position, head);
+        }
         Apply(rig, HandSide.Left, _left);
         Apply(rig, HandSide.Right, _right);
     }

@@ -7,7 +7,6 @@ namespace VrArcade.Desktop.Window;
 internal sealed class ScreenOverlay
 {
     private readonly string[] _helpLines;
-    private readonly string _helpCorner;
     private readonly string _tooFar;
     private readonly HintText _hint;
 
@@ -16,10 +15,13 @@ internal sealed class ScreenOverlay
     public ScreenOverlay(KeyBindings keys)
     {
         _helpLines = HelpLines(keys);
-        _helpCorner = keys.Help + " help";
+        HelpCorner = keys.Help + " help";
         _tooFar = $"Too far to reach: step closer with {keys.MoveForward}";
         _hint = new HintText(keys);
     }
+
+    /// <summary>The corner's reminder of the help key, as bound.</summary>
+    public string HelpCorner { get; }
 
     public bool ShowHelp { get; set; }
 
@@ -60,7 +62,7 @@ internal sealed class ScreenOverlay
         }
         else
         {
-            ScreenText.Draw(_helpCorner, 10, height - 24, 16, new Color(255, 255, 255, 150));
+            ScreenText.Draw(HelpCorner, 10, height - 24, 16, new Color(255, 255, 255, 150));
         }
     }
 

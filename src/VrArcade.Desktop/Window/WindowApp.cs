@@ -20,6 +20,7 @@ internal sealed class WindowApp
     /// <summary>Longest frame the game is stepped by; a hitch beyond it (a drag of the window) is not caught up.</summary>
     public const float LongestFrame = 0.1f;
     private const float ScreenshotFrame = 1f / 60f;
+    private const string StoreFailing = "Your scores cannot be saved just now (the profile folder cannot be written); the game keeps them and tries again.";
 
     private readonly GameSession _session;
     private readonly GameHost _host;
@@ -144,7 +145,7 @@ internal sealed class WindowApp
 
             Raylib.BeginDrawing();
             DrawWorld(width, height);
-            _overlay.Draw(width, height, _simulator.ActiveHand is not null, _session.Online.ConnectionProblem, SceneHint(), _simulator.ReachTooFar);
+            _overlay.Draw(width, height, _simulator.ActiveHand is not null, Notice(), SceneHint(), _simulator.ReachTooFar);
             if (_pause.IsOpen)
             {
                 Act(_pause.Draw(_input, _settings, width, height, IsFullscreen));
@@ -276,18 +277,10 @@ internal sealed class WindowApp
         }
     }
 
-    private string? SceneHint()
-    {
-        IReadOnlyList<Engine.Ui.ScreenHint> hints = _host.ComponentsOfKind<Engine.Ui.ScreenHint>();
-        for (int i = 0; i < hints.Count; i++)
-        {
-            if (hints[i].IsActiveAndEnabled && hints[i].Text.Length > 0)
-            {
-                return hints[i].Text;
-            }
-        }
-        return null;
-    }
+    private string? Notice() =>
+        _session.Online.ConnectionProblem ?? (_host.Preferences.IsFailing ? StoreFailing : null);
+
+    private string? SceneHint() => ScreenHints.Current(_host);
 
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 

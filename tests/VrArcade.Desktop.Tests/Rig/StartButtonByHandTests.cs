@@ -59,6 +59,7 @@ public sealed class StartButtonByHandTests : IDisposable
         Step(frames: stepsForward, Key.W);
         Vector3 top = cap.Transform.TransformPoint(new Vector3(0f, 0.5f, 0f));
         _input.MousePosition = OnScreen(top);
+        Assert.Contains("hold {Reach}", Desktop.Window.ScreenHints.Current(_host));
 
         int frames = 0;
         for (; frames < 250 && !cap.isClicked; frames++)
@@ -70,6 +71,7 @@ public sealed class StartButtonByHandTests : IDisposable
         Assert.True(frames * Frame < 3f, $"{frames} frames");
         Assert.True(cap.timeCountDownCanvas.ActiveSelf);
         Assert.False(_simulator.ReachTooFar);
+        Assert.StartsWith("Get ready", Desktop.Window.ScreenHints.Current(_host));
     }
 
     [Fact]

@@ -24,6 +24,8 @@ public class PlayScriptTests
               trigger: true
             - hand: left
               turn: [10, -20, 0]
+            - look: [0, -60, 0]
+            - look at: Home Canvas
             - quit
             """, "join.yaml");
 
@@ -34,7 +36,9 @@ public class PlayScriptTests
                 new ScriptStep(6, ScriptAction.Log) { Text = "Joined the Lobby.", Within = 20 },
                 new ScriptStep(8, ScriptAction.Hand) { Hand = HandSide.Right, Move = new Vector3(0.2f, 1.3f, 0.5f), PointAt = "Home Canvas/Enter Box", Trigger = true },
                 new ScriptStep(12, ScriptAction.Hand) { Hand = HandSide.Left, Turn = new Vector3(10, -20, 0) },
-                new ScriptStep(14, ScriptAction.Quit),
+                new ScriptStep(14, ScriptAction.Look) { Turn = new Vector3(0, -60, 0) },
+                new ScriptStep(15, ScriptAction.Look) { PointAt = "Home Canvas" },
+                new ScriptStep(16, ScriptAction.Quit),
             ],
             script.Steps);
     }
@@ -44,7 +48,7 @@ public class PlayScriptTests
     [InlineData("- press: [a, b]", "join.yaml:1: 'press' expects a single value")]
     [InlineData("- press: Canvas//Button", "join.yaml:1: 'press' expects an object path")]
     [InlineData("- press: A\n  log: B", "join.yaml:1: a step does one thing")]
-    [InlineData("- wait: 3", "join.yaml:1: a step needs one of press, type, hand, log or quit")]
+    [InlineData("- wait: 3", "join.yaml:1: a step needs one of press, type, hand, look, log or quit")]
     [InlineData("- press: A\n  into: B", "join.yaml:1: 'into' does not belong to this step")]
     [InlineData("- type: Ana", "join.yaml:1: 'type' needs 'into: PATH'")]
     [InlineData("- press: A\n- log: B\n  after: -1", "join.yaml:3: 'after' expects seconds from 0 to 3600")]

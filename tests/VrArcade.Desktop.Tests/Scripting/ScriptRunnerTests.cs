@@ -10,7 +10,7 @@ namespace VrArcade.Desktop.Tests.Scripting;
 public class ScriptRunnerTests
 {
     [Fact]
-    public void A_script_types_presses_when_its_time_comes_waits_for_the_log_and_points_a_hand()
+    public void A_script_types_presses_when_its_time_comes_waits_for_the_log_and_points_a_hand_and_the_head()
     {
         using var rig = new RigFixture();
         var (button, field, clicks) = Canvas(rig);
@@ -27,6 +27,7 @@ public class ScriptRunnerTests
               move: [0.2, 1.3, 0.4]
               point at: Target
               trigger: true
+            - look at: Target
             - quit
             """);
 
@@ -39,6 +40,8 @@ public class ScriptRunnerTests
         Vector3 towards = Vector3.Normalize(target.Transform.Position - hand.Transform.Position);
         Assert.True(Vector3.Dot(hand.Transform.Forward, towards) > 0.9999f);
         Assert.True(hand.TriggerPressed);
+        Vector3 seen = Vector3.Normalize(target.Transform.Position - rig.HeadPosition);
+        Assert.True(Vector3.Dot(rig.Rig.Head.Transform.Forward, seen) > 0.9999f);
         Assert.Equal(button, rig.Host.FindObject("Connect")!.GetComponent<UiButton>());
     }
 

@@ -25,8 +25,6 @@ internal sealed class OnlinePlayers : IDisposable
     public OnlinePlayers(Action<GameHost>? install = null)
     {
         _install = install ?? FixtureScenes.Install;
-        // Until single instances belong to their host, a world manager of an earlier test's host stays registered.
-        Game.Online.VirtualWorldManager.Instance = null;
         _server = new RoomServer(new ServerSettings { AppId = AppId, AppVersion = "1", LobbyUpdateIntervalMs = 20, StatsIntervalSeconds = 0 }, new SilentLog());
         _server.Start(IPAddress.Loopback, 0, threaded: false);
     }

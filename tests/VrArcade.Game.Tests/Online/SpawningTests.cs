@@ -59,17 +59,41 @@ public sealed class SpawningTests
         using var online = RealScenes.Start();
         string enter = "Map Board/Muros/Multiplayer/Enter Button";
         Player ana = online.EnterReal("Ana", enter, "World_Muros_Multiplayer");
-        Player kiwi = online.EnterReal("Kiwi", enter, "World_Muros_Multiplayer");
         Player lima = online.EnterReal("Lima", enter, "World_Muros_Multiplayer");
+        Player kiwi = online.EnterReal("Kiwi", enter, "World_Muros_Multiplayer");
 
         online.StepUntil(() => new[] { ana, kiwi, lima }.All(p => p.PlayerObjects.Count == 3), "everyone sees three players");
-        Assert.Equal(["Ana", "Kiwi", "Lima"], lima.PlayerObjects.Select(v => v.Owner!.NickName).Order());
-        Assert.Single(lima.PlayerObjects, v => v.IsMine);
+        Assert.Equal(["Ana", "Kiwi", "Lima"], kiwi.PlayerObjects.Select(v => v.Owner!.NickName).Order());
+        Assert.Single(kiwi.PlayerObjects, v => v.IsMine);
+        // Each client's own world manager logs the arrival.
+        Assert.All(new[] { ana, lima }, p => Assert.Contains("Kiwi joined to: Player count: 3", p.Lines));
 
         ana.Host.LoadScene(ana.Host.ActiveScene.CatalogueIndex);
         online.StepUntil(() => kiwi.PlayerObjects.Count == 4 && lima.PlayerObjects.Count == 4, "ana's second player object arrives");
         Assert.Equal(2, kiwi.PlayerObjects.Count(v => v.Owner!.NickName == "Ana"));
+        Assert.Equal(2, lima.PlayerObjects.Count(v => v.Owner!.NickName == "Ana"));
         Assert.Single(ana.PlayerObjects, v => v.IsMine);
+    }
+
+    [Fact]
+    public void A_second_world_manager_in_a_scene_removes_itself_and_the_first_keeps_the_place()
+    {
+        using var host = new GameHost();
+        host.Catalogue.Add("Two Managers", new CodeScene(h =>
+        {
+            h.CreateObject("First").AddComponent<VirtualWorldManager>();
+            h.CreateObject("Second").AddComponent<VirtualWorldManager>();
+        }));
+        host.LoadScene("Two Managers");
+        host.Step(OnlinePlayers.Frame);
+
+        Assert.Equal("First", Assert.Single(host.FindAll<VirtualWorldManager>()).Name);
+        Assert.Equal("First", host.SingleInstances.Get<VirtualWorldManager>()!.Name);
+        Assert.Null(host.FindObject("Second"));
+
+        host.LoadScene("Two Managers");
+        host.Step(OnlinePlayers.Frame);
+        Assert.Same(Assert.Single(host.FindAll<VirtualWorldManager>()), host.SingleInstances.Get<VirtualWorldManager>());
     }
 
     private static void NetworkViewOf(Player player, out Vector3 position, out Quaternion rotation)
