@@ -62,8 +62,9 @@ public class NetworkObjectTests
         // The master client declared the toy's mode, so the server lets kiwi take it.
         var toy = ViewsByName(kiwi)["Toy"];
         toy.RequestOwnership();
-        hosts.StepUntil(() => toy.IsMine, "kiwi took the toy");
-        Assert.False(ViewsByName(ana)["Toy"].IsMine);
+        var anasToy = ViewsByName(ana)["Toy"];
+        hosts.StepUntil(() => toy.IsMine && !anasToy.IsMine, "kiwi took the toy");
+        Assert.DoesNotContain(ana.Journal, l => l.Contains("ownership requested", StringComparison.Ordinal));
     }
 
     [Fact]
