@@ -67,10 +67,16 @@ internal sealed class CanvasRenderer : IDisposable
 
     private void DrawCanvas(Canvas canvas)
     {
-        if (canvas.Background.A > 0f)
+        float w = canvas.Width / 2f, h = canvas.Height / 2f;
+        if (canvas.Background.A > 0f || canvas.Border.A > 0f)
         {
             _frame = Frame.Of(canvas.Transform.LocalToWorld);
-            Rect(-canvas.Width / 2f, -canvas.Height / 2f, canvas.Width / 2f, canvas.Height / 2f, canvas.Background);
+            Rect(-w, -h, w, h, canvas.Background);
+            float b = MathF.Min(canvas.BorderWidth, MathF.Min(w, h));
+            Rect(-w, h - b, w, h, canvas.Border);
+            Rect(-w, -h, w, -h + b, canvas.Border);
+            Rect(-w, -h + b, -w + b, h - b, canvas.Border);
+            Rect(w - b, -h + b, w, h - b, canvas.Border);
         }
         CanvasElements.Collect(canvas, _elements);
         foreach (UiElement element in _elements)
