@@ -121,6 +121,9 @@ public sealed partial class RoomServer
         var owner = room.FindMember(ownerActor);
         if (owner is null)
         {
+            Drop(session, $"ownership request refused: view {viewId} has no owner in the room to ask");
+            Compose(new OwnershipTransferFailedMessage(viewId, session.ActorNumber));
+            SendReliable(session);
             return;
         }
         Compose(new OwnershipRequestMessage(viewId, session.ActorNumber));
@@ -184,7 +187,7 @@ public sealed partial class RoomServer
         var room = session.Room;
         if (room is null || room.MasterActor != session.ActorNumber)
         {
-            Drop(session, "scene views declared by a client that is not the master client");
+            SendError(session, MessageKind.DeclareSceneViews, ServiceErrorCode.NotAllowed, "only the master client declares the scene's views");
             return;
         }
         foreach (var spec in declared.Views)

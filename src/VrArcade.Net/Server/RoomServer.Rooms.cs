@@ -30,14 +30,14 @@ public sealed partial class RoomServer
         EndRoomList();
     }
 
+    /// <summary>Answered even when the client was not in the lobby, so that its left-lobby callback always comes.</summary>
     private void HandleLeaveLobby(ClientSession session)
     {
-        if (!session.InLobby)
+        if (session.InLobby)
         {
-            return;
+            session.InLobby = false;
+            _lobby.Remove(session);
         }
-        session.InLobby = false;
-        _lobby.Remove(session);
         Compose(default(LeftLobbyMessage));
         SendReliable(session);
     }
