@@ -24,6 +24,9 @@ public class BufferTests
         {
             ana.Client.SendRemoteCall(cube.ViewId, i % 2 == 0 ? "StartNetworkGrabbing" : "StopNetworkGrabbing", [], buffered: true);
         }
+        // The transport lets only so many reliable messages travel unacknowledged: the joiner comes once all have arrived.
+        ana.Client.SetRoomProperties(new PropertyTable { ["sent"] = true });
+        harness.WaitUntil(() => ana.Listener.Has("room property sent=True"), "every call at the server");
         var kiwi = harness.InRoom("Room_grab");
         harness.WaitUntil(() => kiwi.Listener.Count("call") == 1 + replayed.Length, "buffer replayed");
         harness.Settle();

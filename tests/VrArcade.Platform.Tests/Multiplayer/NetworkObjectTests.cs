@@ -74,7 +74,7 @@ public class NetworkObjectTests
         var kiwi = hosts.InRoom("Kiwi");
         using var forger = new NetClient.RoomClient(
             new NetClient.ClientSettings { ServerHost = "127.0.0.1", ServerPort = hosts.Port, AppId = "vrarcade-tests", AppVersion = "1" },
-            new Net.ConsoleServiceLog());
+            new QuietLog());
         forger.Connect();
         hosts.StepUntil(() => Polled(forger).State == NetClient.ClientState.OnMaster, "forger connected");
         forger.JoinRoom("Room_box1");
@@ -98,6 +98,13 @@ public class NetworkObjectTests
         var player = kiwi.Host.FindAll<NetworkView>()[0].SceneObject;
         forger.LeaveRoom();
         hosts.StepUntil(() => Polled(forger) is not null && crate.IsDestroyed && player.IsDestroyed, "the forger's objects are gone, the viewless one too");
+    }
+
+    private sealed class QuietLog : Net.IServiceLog
+    {
+        public void Write(Net.ServiceLogLevel level, string message)
+        {
+        }
     }
 
     private static NetClient.RoomClient Polled(NetClient.RoomClient client)
