@@ -39,6 +39,13 @@ public class NetworkObjectTests
         var anaLid = anaViews["Lid"];
         hosts.StepUntil(() => anaLid.Transform.Position == new Vector3(0, 2, 0) && anaLid.GetComponent<Avatar>()!.Calls.Count == 1, "the lid's stream and call reach ana");
         Assert.Empty(anaViews["Toy Box"].GetComponent<Avatar>()!.Calls);
+
+        // The box's owner is fixed: another client's call on it runs nowhere.
+        kiwiViews["Toy Box"].RemoteCall("StartNetworkGrabbing", RemoteCallTarget.All);
+        Assert.Contains(kiwi.Errors, e => e.StartsWith("Remote call StartNetworkGrabbing on Toy Box refused", StringComparison.Ordinal));
+        hosts.StepFor(5);
+        Assert.Empty(kiwiViews["Toy Box"].GetComponent<Avatar>()!.Calls);
+        Assert.Empty(anaViews["Toy Box"].GetComponent<Avatar>()!.Calls);
     }
 
     [Fact]
