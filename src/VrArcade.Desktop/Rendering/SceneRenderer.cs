@@ -216,7 +216,7 @@ public sealed class SceneRenderer : IDisposable
         for (int r = 0; r < renderers.Count; r++)
         {
             MeshRenderer renderer = renderers[r];
-            if (renderer.Mesh is not { } mesh || !renderer.IsActiveAndEnabled || !camera.Shows(renderer.SceneObject.Layer))
+            if (renderer.Mesh is not { } mesh || !renderer.IsActiveAndEnabled || !camera.Shows(renderer.SceneObject))
             {
                 continue;
             }

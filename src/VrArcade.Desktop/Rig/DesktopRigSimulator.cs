@@ -321,7 +321,7 @@ public sealed class DesktopRigSimulator : IRigDriver
         if (rig.GetComponent<TeleportationProvider>() is not { } provider
             || !rig.Host.Physics.Raycast(ray.Origin, ray.Direction, TeleportReach, AimMask, out RaycastHit hit, includeTriggers: false)
             || hit.Collider.GetComponentInParent<TeleportationArea>() is not { IsActiveAndEnabled: true } area
-            || area.Provider != provider)
+            || area.CurrentProvider != provider)
         {
             return;
         }

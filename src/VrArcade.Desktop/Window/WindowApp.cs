@@ -79,6 +79,13 @@ internal sealed class WindowApp
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            if (!TakesScreenshot)
+            {
+                // Where no vertical sync paces the frames (a virtual screen, some drivers), the
+                // screen's rate does: a player's game never spins the processor for frames nobody sees.
+                int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                Raylib.SetTargetFPS(refresh is >= 30 and <= 500 ? refresh : 60);
+            }
             // The panels and the overlay are laid out for at least this much.
             Raylib.SetWindowMinSize(800, 600);
             bool fullscreen = _options.Fullscreen || (_settings.Fullscreen && _options.Windowed is null && !TakesScreenshot);

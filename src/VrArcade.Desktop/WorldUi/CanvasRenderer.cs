@@ -44,7 +44,7 @@ internal sealed class CanvasRenderer : IDisposable
         for (int i = 0; i < canvases.Count; i++)
         {
             Canvas canvas = canvases[i];
-            if (canvas.IsActiveAndEnabled && camera.Shows(canvas.SceneObject.Layer))
+            if (canvas.IsActiveAndEnabled && camera.Shows(canvas.SceneObject))
             {
                 DrawCanvas(canvas);
             }

@@ -138,6 +138,11 @@ internal sealed class ObjectDescription
             root.Layer = layer;
         }
         ApplyPose(root.Transform);
+        foreach (ComponentDescription component in Components)
+        {
+            Component made = component.AddTo(root, context);
+            context.Built?.Add(new BuiltComponent(made, File, component.Line, Path));
+        }
         foreach (ObjectDescription child in Children)
         {
             child.Build(root.Transform, context);

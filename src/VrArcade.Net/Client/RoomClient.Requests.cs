@@ -13,8 +13,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendReliable(default(JoinLobbyMessage));
-        return true;
+        return SendRequest(default(JoinLobbyMessage), "JoinLobby");
     }
 
     public bool LeaveLobby()
@@ -23,8 +22,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendReliable(default(LeaveLobbyMessage));
-        return true;
+        return SendRequest(default(LeaveLobbyMessage), "LeaveLobby");
     }
 
     /// <summary>Joins any open, visible, not full room whose lobby-listed properties equal <paramref name="expected"/> as whole values.</summary>
@@ -34,7 +32,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        return SendJoin(new JoinRandomRoomMessage(expected ?? new PropertyTable(), expectedMaxPlayers, LocalPlayer.CustomProperties));
+        return SendJoin(new JoinRandomRoomMessage(expected ?? new PropertyTable(), expectedMaxPlayers, LocalPlayer.CustomProperties), "JoinRandomRoom");
     }
 
     public bool CreateRoom(string name, RoomOptions options)
@@ -44,7 +42,7 @@ public sealed partial class RoomClient
             return false;
         }
         return SendJoin(new CreateRoomMessage(name, options.MaxPlayers, options.IsOpen, options.IsVisible, options.CustomRoomProperties,
-            [.. options.CustomRoomPropertiesForLobby], LocalPlayer.CustomProperties));
+            [.. options.CustomRoomPropertiesForLobby], LocalPlayer.CustomProperties), "CreateRoom");
     }
 
     public bool JoinRoom(string name)
@@ -53,7 +51,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        return SendJoin(new JoinRoomMessage(name, LocalPlayer.CustomProperties));
+        return SendJoin(new JoinRoomMessage(name, LocalPlayer.CustomProperties), "JoinRoom");
     }
 
     /// <summary>
@@ -66,7 +64,10 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendReliable(new LeaveRoomMessage(becomeInactive));
+        if (!SendRequest(new LeaveRoomMessage(becomeInactive), "LeaveRoom"))
+        {
+            return false;
+        }
         State = ClientState.LeavingRoom;
         return true;
     }
@@ -78,17 +79,30 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendReliable(new SetRoomPropertiesMessage(changes));
-        return true;
+        return SendRequest(new SetRoomPropertiesMessage(changes), "SetRoomProperties");
     }
 
-    /// <summary>Sets the local player's properties at once; in a room the others see them too.</summary>
+    /// <summary>
+    /// Sets the local player's properties at once; in a room the others see them too. Changes the server would
+    /// refuse (over a limit, or too many properties in all) are refused here, with the reason logged, and change nothing.
+    /// </summary>
     public bool SetLocalPlayerProperties(PropertyTable changes)
     {
+        var merged = new PropertyTable(LocalPlayer.CustomProperties);
+        merged.Merge(changes);
+        if (merged.Count > ProtocolInfo.MaxTableEntries)
+        {
+            return Refused("SetPlayerProperties", $"{merged.Count} player properties are more than {ProtocolInfo.MaxTableEntries}");
+        }
+        // Checked in a room or not: the properties travel with every later join.
+        if (!Compose(new SetPlayerPropertiesMessage(changes), "SetPlayerProperties"))
+        {
+            return false;
+        }
         LocalPlayer.CustomProperties.Merge(changes);
         if (State == ClientState.InRoom)
         {
-            SendReliable(new SetPlayerPropertiesMessage(changes));
+            SendReliable();
         }
         return true;
     }
@@ -139,7 +153,19 @@ public sealed partial class RoomClient
         }
         var info = new NetObjectInfo(views, LocalPlayer.ActorNumber, templateName, position, rotation, group, data ?? []);
         _writer.Reset();
-        InstantiateMessage.Write(_writer, views, templateName, position, rotation, group, info.InstantiationData);
+        try
+        {
+            InstantiateMessage.Write(_writer, views, templateName, position, rotation, group, info.InstantiationData);
+        }
+        catch (WireFormatException e)
+        {
+            Refused("Instantiate", e.Message);
+            return null;
+        }
+        if (!Checked<InstantiateMessage>("Instantiate"))
+        {
+            return null;
+        }
         CurrentRoom!.AddObject(info);
         SendReliable();
         return info;
@@ -152,8 +178,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendReliable(new DeclareSceneViewsMessage(views));
-        return true;
+        return SendRequest(new DeclareSceneViewsMessage(views), "DeclareSceneViews");
     }
 
     /// <summary>Sends a call to the other members (buffered: kept for later joiners too). Running it locally is the caller's part.</summary>
@@ -164,7 +189,18 @@ public sealed partial class RoomClient
             return false;
         }
         _writer.Reset();
-        RemoteCallMessage.Write(_writer, viewId, method, buffered, arguments);
+        try
+        {
+            RemoteCallMessage.Write(_writer, viewId, method, buffered, arguments);
+        }
+        catch (WireFormatException e)
+        {
+            return Refused("RemoteCall", e.Message);
+        }
+        if (!Checked<RemoteCallMessage>("RemoteCall"))
+        {
+            return false;
+        }
         SendReliable();
         return true;
     }
@@ -176,8 +212,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendReliable(new RequestOwnershipMessage(viewId));
-        return true;
+        return SendRequest(new RequestOwnershipMessage(viewId), "RequestOwnership");
     }
 
     /// <summary>Gives the view to another member; only the owner may, and the server checks it.</summary>
@@ -187,8 +222,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendReliable(new TransferOwnershipMessage(viewId, newOwnerActor));
-        return true;
+        return SendRequest(new TransferOwnershipMessage(viewId, newOwnerActor), "TransferOwnership");
     }
 
     /// <summary>Starts a serialization update of a view; write the typed values into the writer, then call <see cref="SendStream"/>.</summary>
@@ -233,8 +267,11 @@ public sealed partial class RoomClient
         {
             return false;
         }
+        if (!SendRequest(new LoadLevelMessage(level), "LoadLevel"))
+        {
+            return false;
+        }
         CurrentRoom.Level = level;
-        SendReliable(new LoadLevelMessage(level));
         return true;
     }
 
@@ -244,8 +281,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendReliable(default(StatsRequestMessage));
-        return true;
+        return SendRequest(default(StatsRequestMessage), "StatsRequest");
     }
 
     /// <summary>Sends a voice frame of a view this client owns on the voice channel; a late frame is dropped, not resent.</summary>
@@ -267,10 +303,13 @@ public sealed partial class RoomClient
         return true;
     }
 
-    private bool SendJoin<T>(T message)
+    private bool SendJoin<T>(T message, string operation)
         where T : IWireMessage<T>, allows ref struct
     {
-        SendReliable(message);
+        if (!SendRequest(message, operation))
+        {
+            return false;
+        }
         State = ClientState.JoiningRoom;
         return true;
     }

@@ -256,15 +256,7 @@ public sealed partial class RoomClient : IDisposable
 
     private void SendNickname()
     {
-        SendReliable(new SetNicknameMessage(LocalPlayer.Nickname));
-    }
-
-    private void SendReliable<T>(T message)
-        where T : IWireMessage<T>, allows ref struct
-    {
-        _writer.Reset();
-        message.Write(_writer);
-        SendReliable();
+        SendRequest(new SetNicknameMessage(LocalPlayer.Nickname), "SetNickname");
     }
 
     private void SendReliable()

@@ -1,6 +1,6 @@
 namespace VrArcade.Net.Server;
 
-internal sealed class Room(string name, int maxPlayers, bool isOpen, bool isVisible, PropertyTable properties, string[] lobbyKeys)
+internal sealed class Room(string name, int maxPlayers, bool isOpen, bool isVisible, PropertyTable properties, string[] lobbyKeys, RoomBuffer buffer)
 {
     public string Name { get; } = name;
 
@@ -18,7 +18,7 @@ internal sealed class Room(string name, int maxPlayers, bool isOpen, bool isVisi
 
     public Dictionary<int, ViewRecord> Views { get; } = [];
 
-    public List<BufferedEvent> Buffer { get; } = [];
+    public RoomBuffer Buffer { get; } = buffer;
 
     public int NextActorNumber { get; set; } = 1;
 

@@ -34,7 +34,8 @@ public sealed partial class RoomServer
             SendError(session, MessageKind.Instantiate, ServiceErrorCode.BadRequest, "no template name");
             return;
         }
-        if (room.Buffer.Count >= _settings.MaxBufferedEventsPerRoom)
+        Compose(new ObjectCreatedMessage(session.ActorNumber, request.Views, template, request.Position, request.Rotation, request.Group, request.Data));
+        if (!room.Buffer.TryAdd(session.ActorNumber, viewId, null, _writer.WrittenSpan))
         {
             SendError(session, MessageKind.Instantiate, ServiceErrorCode.BufferFull, "the room keeps no more objects");
             return;
@@ -43,10 +44,7 @@ public sealed partial class RoomServer
         {
             room.Views.Add(view.ViewId, new ViewRecord(view.ViewId, session.ActorNumber, viewId, view.Mode));
         }
-
-        Compose(new ObjectCreatedMessage(session.ActorNumber, request.Views, template, request.Position, request.Rotation, request.Group, request.Data));
-        room.Buffer.Add(new BufferedEvent(session.ActorNumber, viewId, _writer.WrittenSpan.ToArray()));
-        SendReliableToRoom(room, except: session);
+        SendBufferedToRoom(room, except: session);
     }
 
     private void HandleRemoteCall(ClientSession session, ref WireReader reader)
@@ -77,21 +75,20 @@ public sealed partial class RoomServer
             return;
         }
         Compose(new RemoteCallEventMessage(session.ActorNumber, viewId, method, request.Arguments));
-        if (buffered)
+        if (!buffered)
         {
-            if (room.Buffer.Count < _settings.MaxBufferedEventsPerRoom)
-            {
-                room.Buffer.Add(new BufferedEvent(session.ActorNumber, viewId, _writer.WrittenSpan.ToArray()));
-            }
-            else
-            {
-                // The call still reaches the members present; only later joiners miss it.
-                SendReliableToRoom(room, except: session);
-                SendError(session, MessageKind.RemoteCall, ServiceErrorCode.BufferFull, $"the room buffers no more calls; {method} was sent but not kept");
-                return;
-            }
+            SendReliableToRoom(room, except: session);
         }
-        SendReliableToRoom(room, except: session);
+        else if (room.Buffer.TryAdd(session.ActorNumber, viewId, method, _writer.WrittenSpan))
+        {
+            SendBufferedToRoom(room, except: session);
+        }
+        else
+        {
+            // The call still reaches the members present; only later joiners miss it.
+            SendReliableToRoom(room, except: session);
+            SendError(session, MessageKind.RemoteCall, ServiceErrorCode.BufferFull, $"the room buffers no more calls; {method} was sent but not kept");
+        }
     }
 
     private void HandleRequestOwnership(ClientSession session, ref WireReader reader)
@@ -124,6 +121,9 @@ public sealed partial class RoomServer
         var owner = room.FindMember(ownerActor);
         if (owner is null)
         {
+            Drop(session, $"ownership request refused: view {viewId} has no owner in the room to ask");
+            Compose(new OwnershipTransferFailedMessage(viewId, session.ActorNumber));
+            SendReliable(session);
             return;
         }
         Compose(new OwnershipRequestMessage(viewId, session.ActorNumber));
@@ -187,7 +187,7 @@ public sealed partial class RoomServer
         var room = session.Room;
         if (room is null || room.MasterActor != session.ActorNumber)
         {
-            Drop(session, "scene views declared by a client that is not the master client");
+            SendError(session, MessageKind.DeclareSceneViews, ServiceErrorCode.NotAllowed, "only the master client declares the scene's views");
             return;
         }
         foreach (var spec in declared.Views)

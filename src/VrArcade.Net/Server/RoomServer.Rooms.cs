@@ -30,14 +30,14 @@ public sealed partial class RoomServer
         EndRoomList();
     }
 
+    /// <summary>Answered even when the client was not in the lobby, so that its left-lobby callback always comes.</summary>
     private void HandleLeaveLobby(ClientSession session)
     {
-        if (!session.InLobby)
+        if (session.InLobby)
         {
-            return;
+            session.InLobby = false;
+            _lobby.Remove(session);
         }
-        session.InLobby = false;
-        _lobby.Remove(session);
         Compose(default(LeftLobbyMessage));
         SendReliable(session);
     }
@@ -69,7 +69,7 @@ public sealed partial class RoomServer
             return;
         }
         var limit = maxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(maxPlayers, _settings.MaxPlayersPerRoom);
-        var room = new Room(name, limit, isOpen, isVisible, properties, lobbyKeys);
+        var room = new Room(name, limit, isOpen, isVisible, properties, lobbyKeys, new RoomBuffer(_settings.MaxBufferedEventsPerRoom, _settings.MaxBufferedBytesPerRoom));
         _rooms.Add(room);
         _roomsByName.Add(name, room);
         if (AddToRoom(session, room, playerProperties, created: true, MessageKind.CreateRoom))
@@ -264,10 +264,11 @@ public sealed partial class RoomServer
         room.MasterActor = master;
         MarkDirty(room);
 
-        foreach (var buffered in room.Buffer)
-        {
-            SendReliable(session, buffered.Message);
-        }
+        // The buffer follows at the transport's pace, shared by every joiner rather than queued whole for each.
+        session.BufferCursor = 0;
+        session.CatchingUp = true;
+        _catchingUp.Add(session);
+        FeedBuffer(session);
 
         Compose(new PlayerEnteredMessage(session.ActorNumber, session.Nickname, session.Properties));
         SendReliableToRoom(room, except: session);
@@ -303,6 +304,11 @@ public sealed partial class RoomServer
         var room = session.Room!;
         var actor = session.ActorNumber;
         room.Members.Remove(session);
+        if (session.CatchingUp)
+        {
+            session.CatchingUp = false;
+            _catchingUp.Remove(session);
+        }
         session.Room = null;
         session.ActorNumber = 0;
         session.Properties = new PropertyTable();

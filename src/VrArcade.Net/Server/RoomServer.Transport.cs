@@ -52,7 +52,10 @@ public sealed partial class RoomServer
         else
         {
             _gate.Admit(request.RemoteEndPoint);
-            request.Accept();
+            if (request.Accept() is null)
+            {
+                _gate.Forget(request.RemoteEndPoint);
+            }
         }
     }
 
@@ -131,6 +134,10 @@ public sealed partial class RoomServer
         if (data.Length == 0 || data.Length > limit)
         {
             Drop(session, $"message of {data.Length} bytes on channel {channel}");
+            if (data.Length > 0 && channel == ProtocolInfo.ReliableChannel)
+            {
+                AnswerRefusal(session, data[0], $"a request of {data.Length} bytes is larger than {limit}");
+            }
             return;
         }
         try
@@ -140,6 +147,10 @@ public sealed partial class RoomServer
         catch (WireFormatException e)
         {
             Drop(session, $"malformed {DescribeKind(data[0])}: {e.Message}");
+            if (channel == ProtocolInfo.ReliableChannel)
+            {
+                AnswerRefusal(session, data[0], $"malformed {DescribeKind(data[0])}: {e.Message}");
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

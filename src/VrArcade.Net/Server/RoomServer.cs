@@ -221,6 +221,7 @@ public sealed partial class RoomServer : IDisposable
     {
         var now = Stopwatch.GetTimestamp();
         GuardConnections(now);
+        FeedJoiners();
         if (Stopwatch.GetElapsedTime(_lastLobbyTicks, now).TotalMilliseconds >= _settings.LobbyUpdateIntervalMs)
         {
             _lastLobbyTicks = now;

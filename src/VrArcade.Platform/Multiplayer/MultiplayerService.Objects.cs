@@ -65,7 +65,13 @@ public sealed partial class MultiplayerService
             {
                 modes[i] = NetValues.ToNet(views[i].OwnershipTransfer);
             }
-            var info = _client.Instantiate(templateName, position, rotation, group, data is null ? null : NetValues.ToNet(data), modes)!;
+            var info = _client.Instantiate(templateName, position, rotation, group, data is null ? null : NetValues.ToNet(data), modes);
+            if (info is null)
+            {
+                // Over a limit of the protocol: the client has logged why.
+                Component.Destroy(root);
+                return null;
+            }
             Attach(info, root, views);
         }
         return root;

@@ -68,6 +68,12 @@ public sealed partial class MultiplayerService
             Log.Error($"Remote call {methodName} refused: the client is not in a room");
             return;
         }
+        if (view.OwnershipTransfer == OwnershipTransfer.Fixed && !IsMine(view))
+        {
+            // The server refuses it too; refused here, it does not run on this client alone either.
+            Log.Error($"Remote call {methodName} on {view.Name} refused: its owner is fixed and it is not this client's");
+            return;
+        }
         var buffered = target is RemoteCallTarget.AllBuffered or RemoteCallTarget.OthersBuffered;
         if (!_client.SendRemoteCall(view.ViewId, methodName, NetValues.ToNet(arguments), buffered))
         {

@@ -154,7 +154,7 @@ public class DesktopRigSimulatorTests
     public void Teleport_lands_an_arm_short_of_where_the_ray_meets_the_floor_facing_it()
     {
         using var rig = new RigFixture();
-        TeleportationProvider provider = rig.Rig.SceneObject.AddComponent<TeleportationProvider>();
+        rig.Rig.SceneObject.AddComponent<TeleportationProvider>();
         SceneObject floor = rig.Host.CreateObject("Floor");
         floor.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(20f, 0.2f, 20f);
         floor.Transform.Position = new Vector3(0f, -0.1f, 0f);
@@ -166,15 +166,17 @@ public class DesktopRigSimulatorTests
         Vector3 target = hand + new Vector3(0f, -hand.Y, hand.Y);
         Vector3 origin = rig.Rig.Transform.Position;
 
-        // An area that sends to no provider, or a switched-off area, goes nowhere.
+        // An area that sends to another rig's provider, or a switched-off area, goes nowhere.
+        area.Provider = rig.Host.CreateObject("Other Rig").AddComponent<TeleportationProvider>();
         rig.Step([Key.LeftShift, Key.V]);
         AssertNear(origin, rig.Rig.Transform.Position);
-        area.Provider = provider;
+        area.Provider = null;
         area.Enabled = false;
         rig.Step([Key.LeftShift]);
         rig.Step([Key.LeftShift, Key.V]);
         AssertNear(origin, rig.Rig.Transform.Position);
 
+        // Without a provider of its own, an area sends to the rig's.
         area.Enabled = true;
         rig.Step([Key.LeftShift]);
         Vector3 before = rig.HeadPosition;

@@ -14,6 +14,8 @@ public class ScriptRunnerTests
     {
         using var rig = new RigFixture();
         var (button, field, clicks) = Canvas(rig);
+        // Two objects of one name, as two players' objects are: [2] picks the second.
+        rig.Host.CreateObject("Target").Transform.Position = new Vector3(-2f, 0.5f, 1f);
         SceneObject target = rig.Host.CreateObject("Target");
         target.Transform.Position = new Vector3(1f, 1.3f, 3f);
 
@@ -25,9 +27,9 @@ public class ScriptRunnerTests
             - log: clicked by Ana
             - hand: right
               move: [0.2, 1.3, 0.4]
-              point at: Target
+              point at: Target[2]
               trigger: true
-            - look at: Target
+            - look at: Target[2]
             - quit
             """);
 

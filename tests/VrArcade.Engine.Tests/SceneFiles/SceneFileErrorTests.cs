@@ -36,7 +36,6 @@ public sealed class SceneFileErrorTests
         { "objects:\n  - name: Rig\n    positon: [0, 0, 0]\n", 3, "positon", "not a key of an object entry" },
         { "objects:\n  - name: Rig\n    layer: 40\n", 3, "layer", "from 0 to 31" },
         { "objects:\n  - tag: Player\n", 2, "name", "needs a name" },
-        { "objects:\n  - template: Crate\n    components: []\n", 3, "components", "a template copy takes no 'components'" },
         { "things: []\n", 1, "things", "holds only 'objects' and 'overrides'" },
         { "objects:\n  - name: [unclosed\n", 3, null, "not valid YAML" },
         { "objects:\n  - name: Rig\n    name: Twice\n", 3, null, "not valid YAML" },

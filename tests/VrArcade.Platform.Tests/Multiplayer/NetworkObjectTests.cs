@@ -39,6 +39,13 @@ public class NetworkObjectTests
         var anaLid = anaViews["Lid"];
         hosts.StepUntil(() => anaLid.Transform.Position == new Vector3(0, 2, 0) && anaLid.GetComponent<Avatar>()!.Calls.Count == 1, "the lid's stream and call reach ana");
         Assert.Empty(anaViews["Toy Box"].GetComponent<Avatar>()!.Calls);
+
+        // The box's owner is fixed: another client's call on it runs nowhere.
+        kiwiViews["Toy Box"].RemoteCall("StartNetworkGrabbing", RemoteCallTarget.All);
+        Assert.Contains(kiwi.Errors, e => e.StartsWith("Remote call StartNetworkGrabbing on Toy Box refused", StringComparison.Ordinal));
+        hosts.StepFor(5);
+        Assert.Empty(kiwiViews["Toy Box"].GetComponent<Avatar>()!.Calls);
+        Assert.Empty(anaViews["Toy Box"].GetComponent<Avatar>()!.Calls);
     }
 
     [Fact]
@@ -74,7 +81,7 @@ public class NetworkObjectTests
         var kiwi = hosts.InRoom("Kiwi");
         using var forger = new NetClient.RoomClient(
             new NetClient.ClientSettings { ServerHost = "127.0.0.1", ServerPort = hosts.Port, AppId = "vrarcade-tests", AppVersion = "1" },
-            new Net.ConsoleServiceLog());
+            new QuietLog());
         forger.Connect();
         hosts.StepUntil(() => Polled(forger).State == NetClient.ClientState.OnMaster, "forger connected");
         forger.JoinRoom("Room_box1");
@@ -98,6 +105,13 @@ public class NetworkObjectTests
         var player = kiwi.Host.FindAll<NetworkView>()[0].SceneObject;
         forger.LeaveRoom();
         hosts.StepUntil(() => Polled(forger) is not null && crate.IsDestroyed && player.IsDestroyed, "the forger's objects are gone, the viewless one too");
+    }
+
+    private sealed class QuietLog : Net.IServiceLog
+    {
+        public void Write(Net.ServiceLogLevel level, string message)
+        {
+        }
     }
 
     private static NetClient.RoomClient Polled(NetClient.RoomClient client)
