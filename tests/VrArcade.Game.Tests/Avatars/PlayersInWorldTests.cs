@@ -71,13 +71,12 @@ public sealed class PlayersInWorldTests
         }
     }
 
-    // Each update measures the gap anew and each frame covers a rate-th of it, so the copy lands on the pose only
-    // when a whole rate of frames passes between two updates (above 100 frames a second at 10 updates); with fewer
-    // it closes the same share of the gap each update and stops within a few bits of the pose.
+    // Each frame covers a rate-th of the gap measured at the last update, whatever the frame rate; updates coming
+    // faster than a rate of frames close the same share of the gap each time, down to the last bit.
     [Theory]
-    [InlineData(1f / 144f, true)]
-    [InlineData(1f / 60f, false)]
-    public void A_remote_copy_comes_onto_a_still_owners_pose(float frameSeconds, bool exactly)
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 60f)]
+    public void A_remote_copy_comes_exactly_onto_a_still_owners_pose(float frameSeconds)
     {
         using var online = RealScenes.Start();
         online.FrameSeconds = frameSeconds;
@@ -95,21 +94,9 @@ public sealed class PlayersInWorldTests
         own.Part("XR Origin").SceneObject.GetComponent<Game.Avatars.AvatarInputConverter>()!.Enabled = false;
 
         NetworkView seen = kiwi.CopyOf(ana);
-        online.StepFor(exactly ? 60 : 200);
-        var expected = own.Pose();
-        var actual = seen.Pose();
-        for (int part = 0; part < expected.Length; part++)
-        {
-            Assert.Equal(expected[part].Item2, actual[part].Item2);
-            if (exactly)
-            {
-                Assert.Equal(expected[part].Item1, actual[part].Item1);
-            }
-            else
-            {
-                Assert.True(Vector3.Distance(expected[part].Item1, actual[part].Item1) < 1e-5f, $"part {part}: {expected[part].Item1} and {actual[part].Item1}");
-            }
-        }
+        online.StepUntil(() => own.Pose().SequenceEqual(seen.Pose()), "Kiwi's copy of Ana exactly on her pose");
+        online.StepFor(30);
+        Assert.Equal(own.Pose(), seen.Pose());
     }
 
     [Theory]
