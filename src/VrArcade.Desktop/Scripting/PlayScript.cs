@@ -107,6 +107,10 @@ public sealed class PlayScript
                 step = step with { Text = NonEmpty(keys["log"], "log", file) };
                 allowed = ["log", "after", "within"];
                 break;
+            case ScriptAction.Look:
+                step = step with { Turn = Vector(keys["look"], "look", file) };
+                allowed = ["look", "after"];
+                break;
             case ScriptAction.Hand:
                 step = HandStep(step, keys, file, line);
                 allowed = ["hand", "move", "turn", "point at", "trigger", "after", "within"];
@@ -128,14 +132,14 @@ public sealed class PlayScript
     private static ScriptAction ActionOf(Dictionary<string, YamlNode> keys, string file, int line)
     {
         ScriptAction? found = null;
-        foreach ((string key, ScriptAction action) in new[] { ("press", ScriptAction.Press), ("type", ScriptAction.Type), ("hand", ScriptAction.Hand), ("log", ScriptAction.Log), ("quit", ScriptAction.Quit) })
+        foreach ((string key, ScriptAction action) in new[] { ("press", ScriptAction.Press), ("type", ScriptAction.Type), ("hand", ScriptAction.Hand), ("look", ScriptAction.Look), ("log", ScriptAction.Log), ("quit", ScriptAction.Quit) })
         {
             if (keys.ContainsKey(key))
             {
-                found = found is null ? action : throw Error(file, line, "a step does one thing: press, type, hand, log or quit");
+                found = found is null ? action : throw Error(file, line, "a step does one thing: press, type, hand, look, log or quit");
             }
         }
-        return found ?? throw Error(file, line, "a step needs one of press, type, hand, log or quit");
+        return found ?? throw Error(file, line, "a step needs one of press, type, hand, look, log or quit");
     }
 
     private static ScriptStep HandStep(ScriptStep step, Dictionary<string, YamlNode> keys, string file, int line)

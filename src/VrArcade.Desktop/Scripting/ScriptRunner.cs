@@ -110,6 +110,9 @@ public sealed class ScriptRunner : IDisposable
                 return null;
             case ScriptAction.Hand:
                 return MoveHand(step);
+            case ScriptAction.Look:
+                _hands.Look(Rotations.FromEuler(step.Turn!.Value));
+                return null;
             case ScriptAction.Log:
                 return SawLine(step.Text!) ? null : $"no log line containing '{step.Text}'";
             default:

@@ -14,6 +14,9 @@ public enum ScriptAction
     /// <summary>Move, turn or point a hand, or hold its trigger.</summary>
     Hand,
 
+    /// <summary>Turn the head to <see cref="ScriptStep.Turn"/> and keep it there.</summary>
+    Look,
+
     /// <summary>Wait for a log line containing <see cref="ScriptStep.Text"/>.</summary>
     Log,
 
@@ -40,7 +43,7 @@ public sealed record ScriptStep(int Line, ScriptAction Action)
     /// <summary>Where the hand goes, in the rig's space (metres).</summary>
     public Vector3? Move { get; init; }
 
-    /// <summary>The hand's turn in the rig's space: pitch, yaw, roll in degrees.</summary>
+    /// <summary>The hand's (or, for a look step, the head's) turn in the rig's space: pitch, yaw, roll in degrees.</summary>
     public Vector3? Turn { get; init; }
 
     /// <summary>Object path the hand turns to point at.</summary>

@@ -44,7 +44,7 @@ public class PlayScriptTests
     [InlineData("- press: [a, b]", "join.yaml:1: 'press' expects a single value")]
     [InlineData("- press: Canvas//Button", "join.yaml:1: 'press' expects an object path")]
     [InlineData("- press: A\n  log: B", "join.yaml:1: a step does one thing")]
-    [InlineData("- wait: 3", "join.yaml:1: a step needs one of press, type, hand, log or quit")]
+    [InlineData("- wait: 3", "join.yaml:1: a step needs one of press, type, hand, look, log or quit")]
     [InlineData("- press: A\n  into: B", "join.yaml:1: 'into' does not belong to this step")]
     [InlineData("- type: Ana", "join.yaml:1: 'type' needs 'into: PATH'")]
     [InlineData("- press: A\n- log: B\n  after: -1", "join.yaml:3: 'after' expects seconds from 0 to 3600")]
@@ -52,6 +52,7 @@ public class PlayScriptTests
     [InlineData("- hand: left\n  move: [0, 1]", "join.yaml:2: 'move' expects three numbers")]
     [InlineData("- hand: left\n  move: [0, 1, .nan]", "join.yaml:2: 'move' expects three numbers from -1000 to 1000")]
     [InlineData("- hand: left", "join.yaml:1: a hand step needs move, turn, point at or trigger")]
+    [InlineData("- look: [0, 90]", "join.yaml:1: 'look' expects three numbers")]
     [InlineData("- log: A\n  log: B", "join.yaml:2: not valid YAML: Duplicate key")]
     public void A_wrong_script_is_refused_naming_its_line(string text, string message)
     {

@@ -27,6 +27,7 @@ public class ScriptRunnerTests
               move: [0.2, 1.3, 0.4]
               point at: Target
               trigger: true
+            - look: [0, -90, 0]
             - quit
             """);
 
@@ -39,6 +40,8 @@ public class ScriptRunnerTests
         Vector3 towards = Vector3.Normalize(target.Transform.Position - hand.Transform.Position);
         Assert.True(Vector3.Dot(hand.Transform.Forward, towards) > 0.9999f);
         Assert.True(hand.TriggerPressed);
+        // Turned a quarter to the left, the head looks along -x, and the mouse-driven simulator beneath does not turn it back.
+        Assert.True(Vector3.Dot(rig.Rig.Head.Transform.Forward, -Vector3.UnitX) > 0.9999f);
         Assert.Equal(button, rig.Host.FindObject("Connect")!.GetComponent<UiButton>());
     }
 
