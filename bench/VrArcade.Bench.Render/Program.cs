@@ -37,6 +37,7 @@ var simulation = new double[frames];
 var drawing = new double[frames];
 var submit = new double[frames];
 long allocated = 0;
+int allocatingFrames = 0;
 for (int frame = 0; frame < frames; frame++)
 {
     long t0 = Stopwatch.GetTimestamp();
@@ -67,6 +68,7 @@ for (int frame = 0; frame < frames; frame++)
     if (frame >= warmup)
     {
         allocated += after - before;
+        allocatingFrames += after > before ? 1 : 0;
     }
 }
 
@@ -78,7 +80,7 @@ Console.WriteLine($"mode {mode}, {measured} frames measured after {warmup} warm-
 Report("simulation (host.Step)", simulation[warmup..]);
 Report("drawing (render + swap)", drawing[warmup..]);
 Report("  of which Render call", submit[warmup..]);
-Console.WriteLine($"renderer allocation: {allocated} bytes over {measured} frames ({(double)allocated / Math.Max(1, measured):F1} per frame)");
+Console.WriteLine($"renderer allocation: {allocated} bytes over {measured} frames ({(double)allocated / Math.Max(1, measured):F1} per frame), in {allocatingFrames} of them");
 Console.WriteLine($"picture: {Path.GetFullPath(picture)}");
 
 static void Report(string name, double[] samples)

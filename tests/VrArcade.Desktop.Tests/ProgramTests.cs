@@ -130,4 +130,31 @@ public class ProgramTests
         string[] lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.True(lines.Length <= 1, run.Error);
     }
+
+    [Fact]
+    public void A_server_that_cannot_be_reached_is_told_along_the_top_of_the_window_and_in_the_log()
+    {
+        using var data = new TempFolder();
+        int closed;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+        {
+            closed = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        }
+        string picture = Path.Combine(data.Path, "shot.png");
+        // The home scene connects as it opens.
+        ProgramRun run = ProgramRun.Start(data.Path, onScreen: true, "--scene", "HomeScene", "--server", $"127.0.0.1:{closed}", "--windowed", "1280x720", "--screenshot", picture, "--frames", "300");
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        string log = File.ReadAllText(Path.Combine(data.Path, "VrArcade", "profiles", "default.log"));
+        Assert.Contains($"Cannot reach the multiplayer server 127.0.0.1:{closed}", log);
+        Picture shot = Picture.Load(picture);
+        // The notice's dark red band, just inside its left end and below its top edge.
+        int red = 0;
+        for (int x = 100; x < 1180; x += 4)
+        {
+            int rgb = shot[x, 12];
+            red += (rgb >> 16) > 90 && ((rgb >> 8) & 0xFF) < 50 && (rgb & 0xFF) < 50 ? 1 : 0;
+        }
+        Assert.True(red > 150, $"only {red} of 270 points along the top are the notice's red");
+    }
 }

@@ -49,6 +49,7 @@ public class SettingsFileTests
         Assert.True(SettingsFile.Save(path, loaded, log));
         string saved = File.ReadAllText(path);
         Assert.Contains(wrong.Replace(": ", ":"), saved.Replace(": ", ":"));
+        Assert.DoesNotContain("Refused", saved);
         DesktopSettings again = SettingsFile.Load(path, new GameLog());
         Assert.Equal((1500, 800, 0.3f, Key.F, Key.F2), (again.WindowWidth, again.WindowHeight, again.MusicVolume, again.Keys.Teleport, again.Keys.Help));
     }

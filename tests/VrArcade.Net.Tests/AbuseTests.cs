@@ -27,16 +27,8 @@ public class AbuseTests
 
         var valid = new[]
         {
-            Message(w =>
-            {
-                w.WriteKind(MessageKind.Instantiate);
-                w.WriteVarUInt(2001);
-                w.WriteString("Cube");
-                w.WriteVector3(Vector3.One);
-                w.WriteQuaternion(Quaternion.Identity);
-                w.WriteByte(0);
-                WireValues.WriteArray(w, [1, "a", new PropertyTable { ["k"] = 2.5 }]);
-            }),
+            Message(w => Protocol.Messages.InstantiateMessage.Write(
+                w, [new ViewSpec(2001, OwnershipMode.Request)], "Cube", Vector3.One, Quaternion.Identity, 0, [1, "a", new PropertyTable { ["k"] = 2.5 }])),
             Message(w =>
             {
                 w.WriteKind(MessageKind.RemoteCall);

@@ -29,6 +29,7 @@ public class MessageCodecTests
         [MessageKind.Stream] = Again<StreamMessage>,
         [MessageKind.LoadLevel] = Again<LoadLevelMessage>,
         [MessageKind.StatsRequest] = Again<StatsRequestMessage>,
+        [MessageKind.DeclareSceneViews] = Again<DeclareSceneViewsMessage>,
         [MessageKind.VoiceFrame] = Again<VoiceFrameMessage>,
         [MessageKind.Welcome] = Again<WelcomeMessage>,
         [MessageKind.Pong] = Again<PongMessage>,
@@ -83,7 +84,7 @@ public class MessageCodecTests
         Add("leave room", w => new LeaveRoomMessage(true).Write(w));
         Add("set room properties", w => new SetRoomPropertiesMessage(Props).Write(w));
         Add("set player properties", w => new SetPlayerPropertiesMessage(new PropertyTable { ["gone"] = null }).Write(w));
-        Add("instantiate", w => InstantiateMessage.Write(w, 2001, "Generic VR Player", new Vector3(1, 0, -2), Quaternion.Identity, 3, [5, Props]));
+        Add("instantiate", w => InstantiateMessage.Write(w, [new ViewSpec(2001, OwnershipMode.Fixed), new ViewSpec(2002, OwnershipMode.Takeover)], "Generic VR Player", new Vector3(1, 0, -2), Quaternion.Identity, 3, [5, Props]));
         Add("remote call", w => RemoteCallMessage.Write(w, 2001, "InitializeSelectedAvatarModel", true, [2]));
         Add("request ownership", w => new RequestOwnershipMessage(5).Write(w));
         Add("transfer ownership", w => new TransferOwnershipMessage(2001, 3).Write(w));
@@ -91,6 +92,7 @@ public class MessageCodecTests
         Add("load level by name", w => new LoadLevelMessage("World_Box_Multiplayer").Write(w));
         Add("load level by index", w => new LoadLevelMessage(6).Write(w));
         Add("stats request", w => default(StatsRequestMessage).Write(w));
+        Add("declare scene views", w => new DeclareSceneViewsMessage([new ViewSpec(5, OwnershipMode.Takeover), new ViewSpec(6, OwnershipMode.Fixed)]).Write(w));
         Add("voice frame", w => new VoiceFrameMessage(2002, [1, 2, 3, 250]).Write(w));
         Add("welcome", w => new WelcomeMessage(99.5).Write(w));
         Add("pong", w => new PongMessage(12.5, 99.75).Write(w));
@@ -106,7 +108,7 @@ public class MessageCodecTests
         Add("player left", w => new PlayerLeftMessage(1, 2).Write(w));
         Add("room properties changed", w => new RoomPropertiesChangedMessage(2, Props).Write(w));
         Add("player properties changed", w => new PlayerPropertiesChangedMessage(2, Props).Write(w));
-        Add("object created", w => new ObjectCreatedMessage(2001, 2, "Generic VR Player", Vector3.UnitY, Quaternion.Identity, 0, values).Write(w));
+        Add("object created", w => new ObjectCreatedMessage(2, [new ViewSpec(2001, OwnershipMode.Request)], "Generic VR Player", Vector3.UnitY, Quaternion.Identity, 0, values).Write(w));
         Add("object removed", w => new ObjectRemovedMessage(2001).Write(w));
         Add("remote call event", w => new RemoteCallEventMessage(2, 2001, "StartNetworkGrabbing", values).Write(w));
         Add("ownership request", w => new OwnershipRequestMessage(2001, 3).Write(w));

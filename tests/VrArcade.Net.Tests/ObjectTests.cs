@@ -100,6 +100,40 @@ public class ObjectTests
     }
 
     [Fact]
+    public void The_server_enforces_each_views_mode_whoever_asks_and_counts_every_refusal()
+    {
+        using var harness = new Harness();
+        var ana = harness.InNewRoom("Room_modes");
+        var kiwi = harness.InRoom("Room_modes");
+        var player = ana.Client.Instantiate("Generic VR Player", Vector3.Zero, Quaternion.Identity, 0, null, [OwnershipMode.Fixed])!;
+        var toy = ana.Client.Instantiate("Toy", Vector3.Zero, Quaternion.Identity, 0, null, [OwnershipMode.Request])!;
+        var box = ana.Client.Instantiate("Box", Vector3.Zero, Quaternion.Identity, 0, null, [OwnershipMode.Takeover])!;
+        harness.WaitUntil(() => kiwi.Client.CurrentRoom!.Objects.Count == 3, "kiwi has the objects");
+
+        // A fixed view: nobody else may ask, transfer, stream or call; not even its owner may give it away.
+        kiwi.Client.RequestOwnership(player.ViewId);
+        kiwi.Client.TransferOwnership(player.ViewId, kiwi.Actor);
+        WireValues.Write(kiwi.Client.BeginStream(player.ViewId), Vector3.One);
+        kiwi.Client.SendStream();
+        kiwi.Client.SendRemoteCall(player.ViewId, "InitializeSelectedAvatarModel", [3], buffered: true);
+        ana.Client.TransferOwnership(player.ViewId, kiwi.Actor);
+        // Views that may change hands take anyone's calls; a takeover moves at once, without asking the owner.
+        kiwi.Client.SendRemoteCall(toy.ViewId, "StartNetworkGrabbing", [], buffered: true);
+        kiwi.Client.RequestOwnership(box.ViewId);
+
+        harness.WaitUntil(() => harness.Server.Stats.OwnershipRefusals == 5, "five refusals counted");
+        harness.WaitUntil(() => ana.Listener.Has($"call {toy.ViewId} StartNetworkGrabbing() from {kiwi.Actor}") && kiwi.Client.CurrentRoom!.GetOwner(box.ViewId) == kiwi.Actor, "the allowed ones done");
+        harness.Settle();
+        Assert.Equal(2, kiwi.Listener.Count($"ownership failed {player.ViewId}"));
+        Assert.Contains("error RemoteCall NotAllowed", kiwi.Listener.Events);
+        Assert.Equal(1, ana.Listener.Count($"ownership failed {player.ViewId}"));
+        Assert.DoesNotContain(ana.Listener.Events, e => e.StartsWith("ownership request", StringComparison.Ordinal) || e.StartsWith("call " + player.ViewId, StringComparison.Ordinal));
+        Assert.Empty(ana.Listener.Streams);
+        Assert.Equal(ana.Actor, kiwi.Client.CurrentRoom!.GetOwner(player.ViewId));
+        Assert.Equal(5, harness.Server.Stats.OwnershipRefusals);
+    }
+
+    [Fact]
     public void Every_client_reads_the_same_service_clock()
     {
         using var harness = new Harness();

@@ -13,7 +13,11 @@ internal sealed class RawClient : IDisposable
     {
         var listener = new EventBasedNetListener();
         listener.PeerDisconnectedEvent += (_, info) => DisconnectInfo = info;
-        listener.NetworkReceiveEvent += (_, _, _, _) => Received++;
+        listener.NetworkReceiveEvent += (_, reader, _, _) =>
+        {
+            Received++;
+            Messages.Add(reader.GetRemainingBytes());
+        };
         _manager = new NetManager(listener) { ChannelsCount = ProtocolInfo.ChannelCount, IPv6Enabled = false };
         _manager.Start(localAddress ?? IPAddress.Loopback, IPAddress.IPv6None, 0);
         var writer = new WireWriter();
@@ -26,6 +30,9 @@ internal sealed class RawClient : IDisposable
     public DisconnectInfo? DisconnectInfo { get; private set; }
 
     public int Received { get; private set; }
+
+    /// <summary>Every message received, as it came.</summary>
+    public List<byte[]> Messages { get; } = [];
 
     public bool Connected => Peer?.ConnectionState == ConnectionState.Connected;
 

@@ -30,6 +30,8 @@ internal sealed class RecordingListener : IRoomClientListener
 
     public void OnJoinedLobby() => Events.Add("lobby");
 
+    public void OnLeftLobby() => Events.Add("left lobby");
+
     public void OnRoomListUpdate(IReadOnlyList<RoomEntry> rooms)
     {
         foreach (var room in rooms)

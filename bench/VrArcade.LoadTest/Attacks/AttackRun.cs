@@ -13,7 +13,7 @@ namespace VrArcade.LoadTest.Attacks;
 internal static class AttackRun
 {
     public const string Usage =
-        "       VrArcade.LoadTest --attack flood|stream-flood|connect-storm|lobby-bomb|buffer-bomb|mutate --server-program PATH [--seconds T]";
+        "       VrArcade.LoadTest --attack none|flood|stream-flood|connect-storm|lobby-bomb|buffer-bomb|mutate --server-program PATH [--seconds T]";
 
     private static readonly Dictionary<string, Action<AttackContext>> Attacks = new(StringComparer.Ordinal)
     {
@@ -23,6 +23,9 @@ internal static class AttackRun
         ["lobby-bomb"] = LobbyBomb.Run,
         ["buffer-bomb"] = BufferBomb.Run,
         ["mutate"] = MutationAttack.Run,
+
+        // No attack: the pair's round trip on this machine as it is, for comparison.
+        ["none"] = context => Thread.Sleep(TimeSpan.FromSeconds(context.Seconds)),
     };
 
     public static int Run(string attack, string serverProgram, double seconds)

@@ -11,51 +11,58 @@ internal static class MutationAttack
     private const int Messages = 300_000;
     private const int MessagesPerSecond = 20_000;
 
+    /// <summary>The server disconnects a client far over its message rate; the attacker then comes back, this often at most.</summary>
+    private const int MaxConnections = 400;
+
     public static void Run(AttackContext context)
     {
-        using var raw = new RawConnection(context.Server, context.Settings.AppId, context.Settings.AppVersion);
-        if (!raw.WaitConnected(TimeSpan.FromSeconds(5)))
-        {
-            context.Figures.Add("mutator=not_connected");
-            return;
-        }
-        raw.Send(RawConnection.Message(w =>
-        {
-            w.WriteKind(MessageKind.CreateRoom);
-            w.WriteString("Mutations");
-            w.WriteByte(8);
-            w.WriteBool(true);
-            w.WriteBool(false);
-            w.WriteVarUInt(0);
-            w.WriteVarUInt(0);
-            w.WriteVarUInt(0);
-        }));
         var valid = ValidMessages();
         var random = new Random(99);
         var buffer = new byte[1200];
         var deadline = context.Deadline();
         var started = Stopwatch.GetTimestamp();
         var sent = 0;
-        while (sent < Messages && AttackContext.Before(deadline) && !raw.Disconnected)
+        var connections = 0;
+        while (sent < Messages && connections < MaxConnections && AttackContext.Before(deadline))
         {
-            // At a pace the transport can carry, so that they reach the server rather than pile up in a local queue.
-            if (sent > Stopwatch.GetElapsedTime(started).TotalSeconds * MessagesPerSecond)
+            using var raw = new RawConnection(context.Server, context.Settings.AppId, context.Settings.AppVersion);
+            connections++;
+            if (!raw.WaitConnected(TimeSpan.FromSeconds(2)))
             {
-                raw.Update();
-                Thread.Sleep(1);
                 continue;
             }
-            for (var i = 0; i < 200; i++, sent++)
+            raw.Send(RawConnection.Message(w =>
             {
-                var message = valid[random.Next(valid.Length)];
-                var length = Mutate(message, buffer, random);
-                var channel = (byte)(random.Next(4) == 0 ? ProtocolInfo.StreamChannel : ProtocolInfo.ReliableChannel);
-                raw.Send(buffer.AsSpan(0, length), channel);
+                w.WriteKind(MessageKind.CreateRoom);
+                w.WriteString($"Mutations{connections}");
+                w.WriteByte(8);
+                w.WriteBool(true);
+                w.WriteBool(false);
+                w.WriteVarUInt(0);
+                w.WriteVarUInt(0);
+                w.WriteVarUInt(0);
+            }));
+            while (sent < Messages && AttackContext.Before(deadline) && !raw.Disconnected)
+            {
+                // At a pace the transport can carry, so that they reach the server rather than pile up in a local queue.
+                if (sent > Stopwatch.GetElapsedTime(started).TotalSeconds * MessagesPerSecond)
+                {
+                    raw.Update();
+                    Thread.Sleep(1);
+                    continue;
+                }
+                for (var i = 0; i < 200; i++, sent++)
+                {
+                    var message = valid[random.Next(valid.Length)];
+                    var length = Mutate(message, buffer, random);
+                    var channel = (byte)(random.Next(4) == 0 ? ProtocolInfo.StreamChannel : ProtocolInfo.ReliableChannel);
+                    raw.Send(buffer.AsSpan(0, length), channel);
+                }
+                raw.Update();
             }
-            raw.Update();
         }
         context.Figures.Add($"mutated_sent={sent}");
-        context.Figures.Add($"mutator_disconnected={raw.Disconnected.ToString().ToLowerInvariant()}");
+        context.Figures.Add($"mutator_connections={connections}");
     }
 
     private static int Mutate(byte[] message, byte[] buffer, Random random)

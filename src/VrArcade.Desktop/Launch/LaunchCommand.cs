@@ -17,7 +17,7 @@ public static class LaunchCommand
     /// <summary>Parses <paramref name="args"/>. Null means the program should exit with <paramref name="exitCode"/> (help shown, or an error written to <paramref name="error"/>).</summary>
     public static LaunchOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
-        var scene = new Option<string>("--scene") { Description = "Scene to open, by its catalogue name (default: the first scene)", HelpName = "NAME" };
+        var scene = new Option<string>("--scene") { Description = "Scene to open, by its catalogue name (default: the front room)", HelpName = "NAME" };
         var profile = new Option<string>("--profile")
         {
             Description = "Profile whose preferences and settings to use (letters, digits, - and _)",

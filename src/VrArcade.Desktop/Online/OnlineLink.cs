@@ -62,7 +62,7 @@ public sealed class OnlineLink : IDisposable
         if (options.Server is { } dedicated)
         {
             client = client.WithServer(dedicated.Host, dedicated.Port, client.ServerPortCount);
-            return new OnlineLink(host, new MultiplayerService(host, client), null, null);
+            return new OnlineLink(host, NewService(host, client, values), null, null);
         }
 
         var serverLog = new GameLogServiceLog(host.Log);
@@ -80,7 +80,18 @@ public sealed class OnlineLink : IDisposable
             throw new OnlineSetupException($"the game's own server cannot start on port {options.HostPort ?? 0}: {e.Message}", e);
         }
         client = client.WithServer("127.0.0.1", server.Port, 1);
-        return new OnlineLink(host, new MultiplayerService(host, client), server, serverLog);
+        return new OnlineLink(host, NewService(host, client, values), server, serverLog);
+    }
+
+    /// <summary>The templates named by <c>network_templates</c> (comma-separated) are the only ones network creation copies.</summary>
+    private static MultiplayerService NewService(GameHost host, ClientSettings client, IReadOnlyDictionary<string, string> values)
+    {
+        var service = new MultiplayerService(host, client);
+        foreach (string name in SettingsFile.GetString(values, "network_templates", "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            service.NetworkTemplates.Add(name);
+        }
+        return service;
     }
 
     /// <summary>While the window is paused the host is not stepped; the service still polls and streams, so the room goes on.</summary>

@@ -22,7 +22,7 @@ internal sealed class LineDrawer
         {
             LineRenderer line = lines[l];
             IReadOnlyList<Vector3> points = line.Points;
-            if (!line.IsActiveAndEnabled || points.Count < 2 || !camera.Shows(line.SceneObject.Layer) || line.Color.A <= 0f)
+            if (!line.IsActiveAndEnabled || points.Count < 2 || !camera.Shows(line.SceneObject) || line.Color.A <= 0f)
             {
                 continue;
             }

@@ -6,7 +6,7 @@ namespace VrArcade.Desktop.Rendering;
 /// <summary>
 /// The world's surface shader, GLSL 330 (runs on Mesa's software renderer): one directional light
 /// with shadows from a shadow map, ambient light, emission, an optional world-space grid and
-/// distance fog. The unlit variant keeps fog and grid but no lighting.
+/// distance fog. The unlit variant keeps fog but no lighting; the grid variant draws the grid.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -93,16 +93,15 @@ internal sealed unsafe class LitShader : IDisposable
         #else
             vec3 color = base.rgb * (ambientColor + fragLight * lightShare()) + base.rgb * emission;
         #endif
-            if (gridSpacing > 0.0)
-            {
-                vec2 cell = fragWorld.xz / gridSpacing;
-                vec2 width = fwidth(cell);
-                vec2 edge = abs(fract(cell - 0.5) - 0.5) / max(width * 1.2, vec2(1e-4));
-                float line = 1.0 - min(min(edge.x, edge.y), 1.0);
-                // Lines thinner than a pixel fade out instead of shimmering.
-                line *= clamp(1.5 - max(width.x, width.y) * 4.0, 0.0, 1.0);
-                color = mix(color, gridColor.rgb, line * gridColor.a);
-            }
+        #ifdef GRID
+            vec2 cell = fragWorld.xz / gridSpacing;
+            vec2 width = fwidth(cell);
+            vec2 edge = abs(fract(cell - 0.5) - 0.5) / max(width * 1.2, vec2(1e-4));
+            float line = 1.0 - min(min(edge.x, edge.y), 1.0);
+            // Lines thinner than a pixel fade out instead of shimmering.
+            line *= clamp(1.5 - max(width.x, width.y) * 4.0, 0.0, 1.0);
+            color = mix(color, gridColor.rgb, line * gridColor.a);
+        #endif
             float fog = clamp((distance(fragWorld, eyePosition) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             finalColor = vec4(mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog)), base.a);
         }
@@ -125,9 +124,13 @@ internal sealed unsafe class LitShader : IDisposable
     private float _currentGrid = -1f;
     private Vector4 _currentGridColor;
 
-    public LitShader(bool unlit)
+    /// <param name="unlit">Full colour without light or shadow.</param>
+    /// <param name="grid">With the world-space grid. A variant of its own: the software renderer runs
+    /// both sides of a branch, so a grid behind a uniform test would cost every surface.</param>
+    public LitShader(bool unlit, bool grid)
     {
-        string fragment = unlit ? FragmentSource.Replace("#version 330", "#version 330\n#define UNLIT", StringComparison.Ordinal) : FragmentSource;
+        string defines = (unlit ? "\n#define UNLIT" : "") + (grid ? "\n#define GRID" : "");
+        string fragment = FragmentSource.Replace("#version 330", "#version 330" + defines, StringComparison.Ordinal);
         Shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
         if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
         {

@@ -25,11 +25,13 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly LitShader _litShader;
     private readonly LitShader _unlitShader;
+    private readonly LitShader _gridShader;
     private readonly CanvasRenderer _canvases;
     private readonly LineDrawer _lines;
     private readonly SkyDrawer _sky = new();
     private readonly GlowDrawer _glow = new();
     private readonly ShadowMap? _shadowMap;
+    private readonly Effects.PlayEffects _effects;
     private readonly Atmosphere _defaultAtmosphere = new();
     private readonly List<MeshRenderer> _transparent = new();
     private readonly Texture2D _white;
@@ -38,6 +40,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly MeshBatch? _shadowBatch;
     private RlMaterial _lit;
     private RlMaterial _unlit;
+    private RlMaterial _grid;
 
     /// <param name="host">The host whose scene is drawn.</param>
     /// <param name="assetsFolder">Folder of texture images named by materials and sprites (null: none).</param>
@@ -46,12 +49,15 @@ public sealed class SceneRenderer : IDisposable
     {
         _host = host;
         _textures = new TextureCache(assetsFolder, host.Log);
-        _litShader = new LitShader(unlit: false);
-        _unlitShader = new LitShader(unlit: true);
+        _litShader = new LitShader(unlit: false, grid: false);
+        _unlitShader = new LitShader(unlit: true, grid: false);
+        _gridShader = new LitShader(unlit: false, grid: true);
         _lit = Raylib.LoadMaterialDefault();
         _lit.Shader = _litShader.Shader;
         _unlit = Raylib.LoadMaterialDefault();
         _unlit.Shader = _unlitShader.Shader;
+        _grid = Raylib.LoadMaterialDefault();
+        _grid.Shader = _gridShader.Shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _litBatch = new MeshBatch(_lit, _white);
         _unlitBatch = new MeshBatch(_unlit, _white);
@@ -64,9 +70,11 @@ public sealed class SceneRenderer : IDisposable
         {
             _shadowBatch = new MeshBatch(_shadowMap.DepthMaterial, _white);
             _lit.Maps[LitShader.ShadowMapSlot].Texture = _shadowMap.Texture;
+            _grid.Maps[LitShader.ShadowMapSlot].Texture = _shadowMap.Texture;
         }
         _canvases = new CanvasRenderer(host, _textures, fontPath);
         _lines = new LineDrawer(host);
+        _effects = new Effects.PlayEffects(host);
     }
 
     /// <summary>The font of world text, for screen text in the same face.</summary>
@@ -77,7 +85,8 @@ public sealed class SceneRenderer : IDisposable
     {
         Atmosphere atmosphere = FindAtmosphere();
         DirectionalLight? light = FindLight();
-        Vector3 eye = camera.Transform.Position;
+        _effects.Update();
+        Vector3 eye = camera.Transform.Position + _effects.EyeShake;
         Quaternion look = camera.Transform.Rotation;
         float aspect = height > 0 ? (float)width / height : 1f;
         bool shadows = _shadowMap is not null && light is not null && atmosphere.ShadowReach > 0f;
@@ -94,35 +103,48 @@ public sealed class SceneRenderer : IDisposable
         Vector3 glEye = GlSpace.ToGl(eye);
         Vector3 glSun = light is null ? GlSpace.ToGl(-Axes.Up) : GlSpace.ToGl(Vector3.Normalize(light.Transform.Forward));
         EngineColor sunGlow = light is null ? EngineColor.Black : light.Color;
-        _sky.Draw(SkyLook.Of(atmosphere, sunGlow), glSun, glEye, camera.FarClip);
         SetLight(light, glSun);
         Vector3 fogRgb = Rgb(fog);
         float fogEnd = MathF.Min(atmosphere.FogEnd, camera.FarClip * 0.8f);
         _litShader.SetView(glEye, fogRgb, atmosphere.FogStart, fogEnd);
         _unlitShader.SetView(glEye, fogRgb, atmosphere.FogStart, fogEnd);
+        _gridShader.SetView(glEye, fogRgb, atmosphere.FogStart, fogEnd);
         if (shadows)
         {
             _litShader.SetShadow(_shadowMap!.LightMatrix, 1f / ShadowMap.Size, Vectors.Clamp01(atmosphere.ShadowStrength), _shadowMap.TexelMetres * 1.5f);
+            _gridShader.SetShadow(_shadowMap.LightMatrix, 1f / ShadowMap.Size, Vectors.Clamp01(atmosphere.ShadowStrength), _shadowMap.TexelMetres * 1.5f);
         }
         else
         {
             _litShader.SetShadow(Matrix4x4.Identity, 0f, 0f, 0f);
+            _gridShader.SetShadow(Matrix4x4.Identity, 0f, 0f, 0f);
         }
 
+        // Opaque surfaces and the sky need no blending, and the software renderer pays for it on every pixel.
+        Rlgl.DisableColorBlend();
         DrawMeshes(camera, Pass.Opaque);
         _litBatch.Flush();
         _unlitBatch.Flush();
         Rlgl.DrawRenderBatchActive();
+        // After the opaque scene, so the depth test spares the pixels the floor and walls cover.
+        _sky.Draw(SkyLook.Of(atmosphere, sunGlow), glSun, glEye, camera.FarClip);
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         DrawMeshes(camera, Pass.Transparent);
         Rlgl.DisableBackfaceCulling();
-        _glow.Draw(GlSpace.ToGl(Vector3.Transform(Vector3.UnitX, look)), GlSpace.ToGl(Vector3.Transform(Axes.Up, look)));
+        Vector3 glRight = GlSpace.ToGl(Vector3.Transform(Vector3.UnitX, look)), glUp = GlSpace.ToGl(Vector3.Transform(Axes.Up, look));
+        _glow.Draw(glRight, glUp);
         _canvases.Draw(camera);
         _lines.Draw(camera, glEye);
+        _effects.Draw(_canvases, glEye, glRight, glUp);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        if (_effects.HitFlash > 0f)
+        {
+            Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color((byte)230, (byte)40, (byte)40, (byte)(_effects.HitFlash * 255f)));
+        }
         _transparent.Clear();
         _meshes.EndFrame();
     }
@@ -172,9 +194,11 @@ public sealed class SceneRenderer : IDisposable
         {
             // Without a light, lit surfaces show their plain colour.
             _litShader.SetLight(glDirection, Vector3.Zero, Vector3.One);
+            _gridShader.SetLight(glDirection, Vector3.Zero, Vector3.One);
             return;
         }
         _litShader.SetLight(glDirection, Rgb(light.Color) * light.Intensity, Rgb(light.Ambient));
+        _gridShader.SetLight(glDirection, Rgb(light.Color) * light.Intensity, Rgb(light.Ambient));
     }
 
     private void DrawMeshes(Camera camera, Pass pass)
@@ -183,7 +207,7 @@ public sealed class SceneRenderer : IDisposable
         for (int r = 0; r < renderers.Count; r++)
         {
             MeshRenderer renderer = renderers[r];
-            if (renderer.Mesh is not { } mesh || !renderer.IsActiveAndEnabled || !camera.Shows(renderer.SceneObject.Layer))
+            if (renderer.Mesh is not { } mesh || !renderer.IsActiveAndEnabled || !camera.Shows(renderer.SceneObject))
             {
                 continue;
             }
@@ -266,8 +290,9 @@ public sealed class SceneRenderer : IDisposable
     private unsafe void DrawPart(Raylib_cs.Mesh part, Engine.Rendering.Material? material, Matrix4x4 model)
     {
         bool unlit = material is { Unlit: true };
-        ref RlMaterial target = ref unlit ? ref _unlit : ref _lit;
-        LitShader shader = unlit ? _unlitShader : _litShader;
+        bool grid = !unlit && material is { Grid: > 0f };
+        ref RlMaterial target = ref unlit ? ref _unlit : ref grid ? ref _grid : ref _lit;
+        LitShader shader = unlit ? _unlitShader : grid ? _gridShader : _litShader;
         Texture2D texture = _white;
         if (material?.Texture is { } name && _textures.Get(name) is { } loaded)
         {
@@ -301,8 +326,10 @@ public sealed class SceneRenderer : IDisposable
         // The materials' shader and textures belong to the caches above; only their map arrays are theirs.
         Raylib.MemFree(_lit.Maps);
         Raylib.MemFree(_unlit.Maps);
+        Raylib.MemFree(_grid.Maps);
         _litShader.Dispose();
         _unlitShader.Dispose();
+        _gridShader.Dispose();
     }
 
     private enum Pass

@@ -93,7 +93,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         Matrix4x4 projection = Orthographic(reach, 0.05f, depthRange);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.DisableBackfaceCulling();
+        // Only the faces turned from the light: a floor facing it draws nothing into the map (it
+        // shadows nothing), closed shapes still cast, and lit faces do not shadow themselves.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
         // Outside 3D mode raylib leaves the depth test off, and without it nothing writes depth.
         Rlgl.EnableDepthTest();
         var toTexture = new Matrix4x4(
@@ -109,7 +112,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
         Raylib.EndTextureMode();
     }
 

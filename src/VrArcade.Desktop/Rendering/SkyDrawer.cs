@@ -7,8 +7,8 @@ namespace VrArcade.Desktop.Rendering;
 
 /// <summary>
 /// The sky behind everything: a dome coloured from the zenith to the horizon with a glow towards
-/// the light, and two rings of hills fading into the fog. Drawn around the eye before the scene,
-/// without writing depth. The colours are only recomputed when the atmosphere or the light changes.
+/// the light, and two rings of hills fading into the fog. Drawn around the eye after the opaque
+/// scene (the depth test keeps it behind), without writing depth. The colours are only recomputed when the atmosphere or the light changes.
 /// </summary>
 internal sealed unsafe class SkyDrawer : IDisposable
 {
@@ -16,6 +16,7 @@ internal sealed unsafe class SkyDrawer : IDisposable
     private const int Rings = 16;
     private const int HillSegments = 120;
     private const float DomeRadius = 100f;
+    private const float LowestDegrees = -6f;
 
     private RlMesh _dome;
     private RlMesh _hills;
@@ -57,13 +58,11 @@ internal sealed unsafe class SkyDrawer : IDisposable
     private void Colour(in SkyLook look, Vector3 sun)
     {
         Span<RlColor> dome = _dome.ColorsAs<RlColor>();
-        Vector3 top = Rgb(look.SkyTop), horizon = Rgb(look.SkyHorizon), bottom = Rgb(look.SkyBottom), glow = Rgb(look.SunGlow);
+        Vector3 top = Rgb(look.SkyTop), horizon = Rgb(look.SkyHorizon), glow = Rgb(look.SunGlow);
         for (int i = 0; i < dome.Length; i++)
         {
             Vector3 d = _domeDirections[i];
-            Vector3 c = d.Y >= 0f
-                ? Vector3.Lerp(horizon, top, MathF.Pow(d.Y, 0.55f))
-                : Vector3.Lerp(horizon, bottom, MathF.Pow(-d.Y, 0.35f));
+            Vector3 c = Vector3.Lerp(horizon, top, MathF.Pow(MathF.Max(d.Y, 0f), 0.55f));
             float toSun = MathF.Max(Vector3.Dot(d, -sun), 0f);
             c += glow * (MathF.Pow(toSun, 12f) * 0.9f + MathF.Pow(toSun, 3f) * 0.15f);
             dome[i] = ToColor(c);
@@ -129,9 +128,10 @@ internal sealed unsafe class SkyDrawer : IDisposable
         Span<Vector3> v = mesh.VerticesAs<Vector3>();
         for (int r = 0; r <= Rings; r++)
         {
-            // Rings bunch up near the horizon, where the colour changes fastest.
-            float t = r / (float)Rings * 2f - 1f;
-            float elevation = MathF.Sign(t) * t * t * MathF.PI / 2f;
+            // From a little below the horizon (under the hills) to the zenith; the floor and the
+            // clear colour (the fog's) cover the rest. Rings bunch up near the horizon, where the colour changes fastest.
+            float t = r / (float)Rings;
+            float elevation = (LowestDegrees + (90f - LowestDegrees) * t * t) * MathF.PI / 180f;
             for (int s = 0; s <= Segments; s++)
             {
                 float angle = s * MathF.Tau / Segments;

@@ -23,6 +23,12 @@ public sealed class DesktopRigSimulator : IRigDriver
     public const float HandMetresPerPixel = 0.002f;
     public const float HandMetresPerWheelStep = 0.05f;
     public const float TeleportReach = 30f;
+
+    /// <summary>How far short of the pointed spot a teleport lands.</summary>
+    public const float TeleportStandOff = 0.6f;
+
+    /// <summary>Degrees the view looks down after a teleport: the spot and what stands on it are in view.</summary>
+    public const float TeleportPitch = 30f;
     public const float HandReach = 1.2f;
     private const float StandingHeight = 1.6f;
     private const float LowestHead = 0.2f;
@@ -304,8 +310,40 @@ public sealed class DesktopRigSimulator : IRigDriver
         hand.ShowHaptics(controller.InputDevice.HapticStrengthAt(shownAt));
     }
 
-    /// <summary>A teleport request to where the pointer meets a teleportation area of the rig's provider.</summary>
-    private void Teleport(XrRig rig) => rig.GetComponent<TeleportationProvider>()?.TeleportAlong(Pointer(rig), TeleportReach, AimMask);
+    /// <summary>
+    /// A teleport request to where the pointer meets a teleportation area of the rig's provider.
+    /// The player lands an arm's length short of that spot, facing it and looking a little down,
+    /// so what stands there (the start button) is in front of them, not under their feet.
+    /// </summary>
+    private void Teleport(XrRig rig)
+    {
+        PointerRay ray = Pointer(rig);
+        if (rig.GetComponent<TeleportationProvider>() is not { } provider
+            || !rig.Host.Physics.Raycast(ray.Origin, ray.Direction, TeleportReach, AimMask, out RaycastHit hit, includeTriggers: false)
+            || hit.Collider.GetComponentInParent<TeleportationArea>() is not { IsActiveAndEnabled: true } area
+            || area.CurrentProvider != provider)
+        {
+            return;
+        }
+        Vector3 head = rig.Head.Transform.Position;
+        var flat = new Vector3(hit.Point.X - head.X, 0f, hit.Point.Z - head.Z);
+        float distance = flat.Length();
+        if (distance < 1e-3f)
+        {
+            return;
+        }
+        Vector3 towards = flat / distance;
+        Vector3 destination = distance > TeleportStandOff
+            ? hit.Point - towards * TeleportStandOff
+            : new Vector3(head.X, hit.Point.Y, head.Z);
+        if (!area.RequestTeleport(destination))
+        {
+            return;
+        }
+        Vector3 local = Vector3.Transform(towards, Quaternion.Inverse(rig.Transform.Rotation));
+        _yaw = Wrap(MathF.Atan2(local.X, local.Z) * Rotations.RadiansToDegrees);
+        _pitch = TeleportPitch;
+    }
 
     private static float Wrap(float degrees)
     {

@@ -107,13 +107,15 @@ public sealed class PlayScript
                 step = step with { Text = NonEmpty(keys["log"], "log", file) };
                 allowed = ["log", "after", "within"];
                 break;
-            case ScriptAction.Look:
-                step = step with { Turn = Vector(keys["look"], "look", file) };
-                allowed = ["look", "after"];
-                break;
             case ScriptAction.Hand:
                 step = HandStep(step, keys, file, line);
                 allowed = ["hand", "move", "turn", "point at", "trigger", "after", "within"];
+                break;
+            case ScriptAction.Look:
+                step = keys.TryGetValue("look", out YamlNode? look)
+                    ? step with { Turn = Vector(look, "look", file) }
+                    : step with { PointAt = Path(keys["look at"], "look at", file) };
+                allowed = ["look", "look at", "after", "within"];
                 break;
             default:
                 allowed = ["quit", "after"];
@@ -132,7 +134,7 @@ public sealed class PlayScript
     private static ScriptAction ActionOf(Dictionary<string, YamlNode> keys, string file, int line)
     {
         ScriptAction? found = null;
-        foreach ((string key, ScriptAction action) in new[] { ("press", ScriptAction.Press), ("type", ScriptAction.Type), ("hand", ScriptAction.Hand), ("look", ScriptAction.Look), ("log", ScriptAction.Log), ("quit", ScriptAction.Quit) })
+        foreach ((string key, ScriptAction action) in new[] { ("press", ScriptAction.Press), ("type", ScriptAction.Type), ("hand", ScriptAction.Hand), ("look", ScriptAction.Look), ("look at", ScriptAction.Look), ("log", ScriptAction.Log), ("quit", ScriptAction.Quit) })
         {
             if (keys.ContainsKey(key))
             {

@@ -38,13 +38,16 @@ public sealed class ScriptRunner : IDisposable
     private readonly Queue<string> _unseenLines = new();
     private int _next;
     private double? _stepSince;
+    private long _sceneOpenedAtFrame;
 
     public ScriptRunner(GameHost host, PlayScript script, IRigDriver? rigDriver)
     {
         _host = host;
         _script = script;
         _hands = new ScriptedHands(rigDriver);
+        _sceneOpenedAtFrame = host.Time.FrameCount;
         host.Log.LineWritten += OnLine;
+        host.SceneOpened += OnSceneOpened;
     }
 
     /// <summary>Drives the rig as the underlying driver does, with the script's hands laid over it.</summary>
@@ -56,7 +59,8 @@ public sealed class ScriptRunner : IDisposable
 
     public void BeforeFrame()
     {
-        if (State != ScriptState.Running)
+        // A new scene first sets itself up in its first frame (panels shown or hidden); a player acts after that.
+        if (State != ScriptState.Running || _host.Time.FrameCount == _sceneOpenedAtFrame)
         {
             return;
         }
@@ -86,7 +90,13 @@ public sealed class ScriptRunner : IDisposable
         }
     }
 
-    public void Dispose() => _host.Log.LineWritten -= OnLine;
+    public void Dispose()
+    {
+        _host.Log.LineWritten -= OnLine;
+        _host.SceneOpened -= OnSceneOpened;
+    }
+
+    private void OnSceneOpened(Engine.Scene.LoadedScene scene) => _sceneOpenedAtFrame = _host.Time.FrameCount;
 
     /// <summary>Does the step; null when done, otherwise what it still waits for.</summary>
     private string? Try(ScriptStep step)
@@ -111,8 +121,7 @@ public sealed class ScriptRunner : IDisposable
             case ScriptAction.Hand:
                 return MoveHand(step);
             case ScriptAction.Look:
-                _hands.Look(Rotations.FromEuler(step.Turn!.Value));
-                return null;
+                return TurnHead(step);
             case ScriptAction.Log:
                 return SawLine(step.Text!) ? null : $"no log line containing '{step.Text}'";
             default:
@@ -148,6 +157,24 @@ public sealed class ScriptRunner : IDisposable
         {
             _hands.HoldTrigger(step.Hand, trigger);
         }
+        return null;
+    }
+
+    private string? TurnHead(ScriptStep step)
+    {
+        if (step.Turn is { } turn)
+        {
+            _hands.TurnHead(Rotations.FromEuler(turn));
+            return null;
+        }
+        XrRig? rig = ActiveRig();
+        if (rig is null || Find(step.PointAt!) is not { } target)
+        {
+            return rig is null ? "no XR rig to look with" : $"nothing to look at at '{step.PointAt}'";
+        }
+        Transform origin = rig.Transform;
+        Vector3 direction = Vector3.Transform(target.Transform.Position - rig.Head.Transform.Position, Quaternion.Inverse(origin.Rotation));
+        _hands.TurnHead(Rotations.LookRotation(direction, Axes.Up));
         return null;
     }
 

@@ -14,7 +14,7 @@ public enum ScriptAction
     /// <summary>Move, turn or point a hand, or hold its trigger.</summary>
     Hand,
 
-    /// <summary>Turn the head to <see cref="ScriptStep.Turn"/> and keep it there.</summary>
+    /// <summary>Turn the head, or turn it to look at an object.</summary>
     Look,
 
     /// <summary>Wait for a log line containing <see cref="ScriptStep.Text"/>.</summary>
@@ -43,10 +43,10 @@ public sealed record ScriptStep(int Line, ScriptAction Action)
     /// <summary>Where the hand goes, in the rig's space (metres).</summary>
     public Vector3? Move { get; init; }
 
-    /// <summary>The hand's (or, for a look step, the head's) turn in the rig's space: pitch, yaw, roll in degrees.</summary>
+    /// <summary>The hand's or head's turn in the rig's space: pitch, yaw, roll in degrees.</summary>
     public Vector3? Turn { get; init; }
 
-    /// <summary>Object path the hand turns to point at.</summary>
+    /// <summary>Object path the hand turns to point at, or the head to look at.</summary>
     public string? PointAt { get; init; }
 
     public bool? Trigger { get; init; }

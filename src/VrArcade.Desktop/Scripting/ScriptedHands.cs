@@ -5,15 +5,14 @@ namespace VrArcade.Desktop.Scripting;
 
 /// <summary>
 /// Lays a script's hand poses, triggers and head turn over another rig driver (the desktop simulator, or
-/// nothing in a headless run): a hand the script has moved, turned or pointed stays where the script put it,
-/// and a head it has turned keeps looking that way.
+/// nothing in a headless run): what the script has moved or turned stays where the script put it.
 /// </summary>
 internal sealed class ScriptedHands : IRigDriver
 {
     private readonly IRigDriver? _inner;
     private readonly Hand _left = new();
     private readonly Hand _right = new();
-    private Quaternion? _head;
+    private Quaternion? _headRotation;
 
     public ScriptedHands(IRigDriver? inner) => _inner = inner;
 
@@ -33,18 +32,18 @@ internal sealed class ScriptedHands : IRigDriver
 
     public void HoldTrigger(HandSide side, bool pressed) => Of(side).Trigger = pressed;
 
-    /// <summary>Turns the head in the rig's space; it stays where the driver beneath puts it.</summary>
-    public void Look(Quaternion rotation) => _head = rotation;
+    /// <summary>Turns the head where it stands.</summary>
+    public void TurnHead(Quaternion rotation) => _headRotation = rotation;
 
     public void Drive(XrRig rig, float frameSeconds)
     {
         _inner?.Drive(rig, frameSeconds);
-        Apply(rig, HandSide.Left, _left);
-        Apply(rig, HandSide.Right, _right);
-        if (_head is { } head)
+        if (_headRotation is { } head)
         {
             rig.PlaceHead(rig.HeadPose().Position, head);
         }
+        Apply(rig, HandSide.Left, _left);
+        Apply(rig, HandSide.Right, _right);
     }
 
     private Hand Of(HandSide side) => side == HandSide.Left ? _left : _right;

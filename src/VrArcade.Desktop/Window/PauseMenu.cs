@@ -86,8 +86,14 @@ internal sealed class PauseMenu
     /// <summary>Draws the menu and answers a click on it.</summary>
     public PauseChoice Draw(DesktopInput input, DesktopSettings settings, int width, int height, bool fullscreen)
     {
-        Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 150));
-        var ui = new MenuLayout(input, width / 2, height / 2 - (_settingsPage ? 190 : 110));
+        Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 170));
+        int top = height / 2 - (_settingsPage ? 190 : 110);
+        // An opaque card behind the column, so no world text shows through the title or the buttons.
+        int rows = _settingsPage ? 6 : 3;
+        var card = new Rectangle(width / 2 - ButtonWidth / 2 - 30, top - 24, ButtonWidth + 60, 60 + rows * (ButtonHeight + Gap) + 34);
+        Raylib.DrawRectangleRounded(card, 0.08f, 6, new Color(20, 24, 40, 250));
+        Raylib.DrawRectangleRoundedLinesEx(card, 0.08f, 6, 2f, new Color(63, 200, 255, 140));
+        var ui = new MenuLayout(input, width / 2, top);
         return _settingsPage ? DrawSettings(ui, settings, fullscreen) : DrawMain(ui);
     }
 
@@ -142,8 +148,8 @@ internal sealed class PauseMenu
 
         public void Title(string text)
         {
-            int w = Raylib.MeasureText(text, 40);
-            Raylib.DrawText(text, _centre - w / 2, _y, 40, Color.RayWhite);
+            int w = ScreenText.Measure(text, 40);
+            ScreenText.Draw(text, _centre - w / 2, _y, 40, Color.RayWhite);
             _y += 60;
         }
 
@@ -162,9 +168,9 @@ internal sealed class PauseMenu
             string shown = percent
                 ? string.Create(CultureInfo.InvariantCulture, $"{label}: {MathF.Round(value * 100f)}%")
                 : string.Create(CultureInfo.InvariantCulture, $"{label}: {value:0.00}");
-            int w = Raylib.MeasureText(shown, 18);
+            int w = ScreenText.Measure(shown, 18);
             Raylib.DrawRectangle(_centre - ButtonWidth / 2 + small + 4, (int)_y, ButtonWidth - 2 * small - 8, small, new Color(40, 44, 60, 230));
-            Raylib.DrawText(shown, _centre - w / 2, _y + (small - 18) / 2, 18, Color.RayWhite);
+            ScreenText.Draw(shown, _centre - w / 2, _y + (small - 18) / 2, 18, Color.RayWhite);
             float result = value;
             if (Clickable(minus, "-", 28))
             {
@@ -182,11 +188,11 @@ internal sealed class PauseMenu
         private readonly bool Clickable(Rectangle rect, string text, int size)
         {
             bool hover = Raylib.CheckCollisionPointRec(_input.MousePosition, rect);
-            Color fill = hover ? new Color(90, 120, 200, 240) : new Color(55, 65, 100, 230);
+            // The world buttons' look: blue with white text, amber with dark text under the pointer.
+            Color fill = hover ? new Color(255, 211, 77, 255) : new Color(42, 98, 208, 255);
             Raylib.DrawRectangleRec(rect, fill);
-            Raylib.DrawRectangleLinesEx(rect, 2, new Color(200, 210, 255, 200));
-            int w = Raylib.MeasureText(text, size);
-            Raylib.DrawText(text, (int)(rect.X + (rect.Width - w) / 2), (int)(rect.Y + (rect.Height - size) / 2), size, Color.RayWhite);
+            int w = ScreenText.Measure(text, size);
+            ScreenText.Draw(text, (int)(rect.X + (rect.Width - w) / 2), (int)(rect.Y + (rect.Height - size) / 2), size, hover ? new Color(20, 20, 20, 255) : Color.RayWhite);
             return hover && _input.WentDown(MouseButton.Left);
         }
     }

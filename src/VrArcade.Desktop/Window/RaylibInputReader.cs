@@ -41,7 +41,7 @@ internal sealed class RaylibInputReader : IDisposable
         input.SetButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
         int presses = _buttonPresses?.ReadPresses() ?? 0;
         // Clicks elsewhere (the one that takes the focus away, too) are not the game's.
-        if (presses != 0 && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+        if (presses != 0 && Raylib.IsWindowFocused() && IsOverWindow(Raylib.GetMousePosition()))
         {
             PressIf(input, presses, 1, MouseButton.Left);
             PressIf(input, presses, 2, MouseButton.Middle);
@@ -62,6 +62,9 @@ internal sealed class RaylibInputReader : IDisposable
     }
 
     public void Dispose() => _buttonPresses?.Dispose();
+
+    private static bool IsOverWindow(System.Numerics.Vector2 mouse) =>
+        mouse.X >= 0f && mouse.Y >= 0f && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
 
     private static void PressIf(DesktopInput input, int presses, int xButton, MouseButton button)
     {

@@ -7,7 +7,6 @@ namespace VrArcade.Desktop.Window;
 internal sealed class ScreenOverlay
 {
     private readonly string[] _helpLines;
-    private readonly string _helpCorner;
     private readonly string _tooFar;
     private readonly HintText _hint;
 
@@ -16,10 +15,13 @@ internal sealed class ScreenOverlay
     public ScreenOverlay(KeyBindings keys)
     {
         _helpLines = HelpLines(keys);
-        _helpCorner = keys.Help + " help";
+        HelpCorner = keys.Help + " help";
         _tooFar = $"Too far to reach: step closer with {keys.MoveForward}";
         _hint = new HintText(keys);
     }
+
+    /// <summary>The corner's reminder of the help key, as bound.</summary>
+    public string HelpCorner { get; }
 
     public bool ShowHelp { get; set; }
 
@@ -40,7 +42,7 @@ internal sealed class ScreenOverlay
             int fps = Math.Clamp(Raylib.GetFPS(), 0, _frameRateTexts.Length - 1);
             string text = _frameRateTexts[fps] ??= fps + " fps";
             Raylib.DrawRectangle(8, 8, 90, 26, new Color(0, 0, 0, 160));
-            Raylib.DrawText(text, 14, 12, 20, Color.Green);
+            ScreenText.Draw(text, 14, 12, 20, Color.Green);
         }
         if (notice is not null)
         {
@@ -60,7 +62,7 @@ internal sealed class ScreenOverlay
         }
         else
         {
-            Raylib.DrawText(_helpCorner, 10, height - 24, 16, new Color(255, 255, 255, 150));
+            ScreenText.Draw(HelpCorner, 10, height - 24, 16, new Color(255, 255, 255, 150));
         }
     }
 
@@ -68,14 +70,14 @@ internal sealed class ScreenOverlay
     private static void DrawBanner(string text, int width, int top, Color background)
     {
         int size = 22;
-        while (size > 10 && Raylib.MeasureText(text, size) > width - 40)
+        while (size > 10 && ScreenText.Measure(text, size) > width - 40)
         {
             size--;
         }
-        int w = Raylib.MeasureText(text, size);
+        int w = ScreenText.Measure(text, size);
         int x = (width - w) / 2;
         Raylib.DrawRectangle(x - 12, top, w + 24, size + 16, background);
-        Raylib.DrawText(text, x, top + 8, size, Color.RayWhite);
+        ScreenText.Draw(text, x, top + 8, size, Color.RayWhite);
     }
 
     private void DrawHelp()
@@ -85,14 +87,14 @@ internal sealed class ScreenOverlay
         int widest = 0;
         foreach (string line in _helpLines)
         {
-            widest = Math.Max(widest, Raylib.MeasureText(line, size));
+            widest = Math.Max(widest, ScreenText.Measure(line, size));
         }
         int x = 20;
         int y = 44;
         Raylib.DrawRectangle(x - 10, y - 10, widest + 20, _helpLines.Length * lineHeight + 16, new Color(0, 0, 0, 190));
         for (int i = 0; i < _helpLines.Length; i++)
         {
-            Raylib.DrawText(_helpLines[i], x, y + i * lineHeight, size, Color.RayWhite);
+            ScreenText.Draw(_helpLines[i], x, y + i * lineHeight, size, Color.RayWhite);
         }
     }
 

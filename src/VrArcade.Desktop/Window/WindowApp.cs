@@ -20,6 +20,7 @@ internal sealed class WindowApp
     /// <summary>Longest frame the game is stepped by; a hitch beyond it (a drag of the window) is not caught up.</summary>
     public const float LongestFrame = 0.1f;
     private const float ScreenshotFrame = 1f / 60f;
+    private const string StoreFailing = "Your scores cannot be saved just now (the profile folder cannot be written); the game keeps them and tries again.";
 
     private readonly GameSession _session;
     private readonly GameHost _host;
@@ -78,6 +79,15 @@ internal sealed class WindowApp
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            if (!TakesScreenshot)
+            {
+                // Where no vertical sync paces the frames (a virtual screen, some drivers), the
+                // screen's rate does: a player's game never spins the processor for frames nobody sees.
+                int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                Raylib.SetTargetFPS(refresh is >= 30 and <= 500 ? refresh : 60);
+            }
+            // The panels and the overlay are laid out for at least this much.
+            Raylib.SetWindowMinSize(800, 600);
             bool fullscreen = _options.Fullscreen || (_settings.Fullscreen && _options.Windowed is null && !TakesScreenshot);
             if (fullscreen)
             {
@@ -85,6 +95,7 @@ internal sealed class WindowApp
             }
             _host.Audio = AudioDevice.Open(_settings, _host.Log, error);
             _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder, WorldUi.SystemFont.Find());
+            ScreenText.Font = _renderer.Font;
             _host.Shell.Requested += Answer;
             return Loop(error);
         }
@@ -92,6 +103,7 @@ internal sealed class WindowApp
         {
             _host.Shell.Requested -= Answer;
             _script?.Dispose();
+            ScreenText.Font = null;
             _renderer?.Dispose();
             if (!TakesScreenshot)
             {
@@ -140,7 +152,7 @@ internal sealed class WindowApp
 
             Raylib.BeginDrawing();
             DrawWorld(width, height);
-            _overlay.Draw(width, height, _simulator.ActiveHand is not null, _session.Online.ConnectionProblem, SceneHint(), _simulator.ReachTooFar);
+            _overlay.Draw(width, height, _simulator.ActiveHand is not null, Notice(), SceneHint(), _simulator.ReachTooFar);
             if (_pause.IsOpen)
             {
                 Act(_pause.Draw(_input, _settings, width, height, IsFullscreen));
@@ -272,18 +284,10 @@ internal sealed class WindowApp
         }
     }
 
-    private string? SceneHint()
-    {
-        IReadOnlyList<Engine.Ui.ScreenHint> hints = _host.ComponentsOfKind<Engine.Ui.ScreenHint>();
-        for (int i = 0; i < hints.Count; i++)
-        {
-            if (hints[i].IsActiveAndEnabled && hints[i].Text.Length > 0)
-            {
-                return hints[i].Text;
-            }
-        }
-        return null;
-    }
+    private string? Notice() =>
+        _session.Online.ConnectionProblem ?? (_host.Preferences.IsFailing ? StoreFailing : null);
+
+    private string? SceneHint() => ScreenHints.Current(_host);
 
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 

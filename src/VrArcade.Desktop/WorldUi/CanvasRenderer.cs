@@ -44,7 +44,7 @@ internal sealed class CanvasRenderer : IDisposable
         for (int i = 0; i < canvases.Count; i++)
         {
             Canvas canvas = canvases[i];
-            if (canvas.IsActiveAndEnabled && camera.Shows(canvas.SceneObject.Layer))
+            if (canvas.IsActiveAndEnabled && camera.Shows(canvas.SceneObject))
             {
                 DrawCanvas(canvas);
             }
@@ -53,12 +53,30 @@ internal sealed class CanvasRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>One line of text facing the eye, centred on a GL-space point, <paramref name="height"/> metres tall.</summary>
+    public void DrawBillboardText(string text, Vector3 glCentre, Vector3 glRight, Vector3 glUp, float height, EngineColor color)
+    {
+        const float size = 100f;
+        float unit = height / size;
+        _frame = new Frame(glCentre, glRight * unit, glUp * unit);
+        Raylib.BeginShaderMode(_font.Shader);
+        DrawText(text, size, TextAlignment.Center, 0f, color);
+        Raylib.EndShaderMode();
+        Rlgl.SetTexture(0);
+    }
+
     private void DrawCanvas(Canvas canvas)
     {
-        if (canvas.Background.A > 0f)
+        float w = canvas.Width / 2f, h = canvas.Height / 2f;
+        if (canvas.Background.A > 0f || canvas.Border.A > 0f)
         {
             _frame = Frame.Of(canvas.Transform.LocalToWorld);
-            Rect(-canvas.Width / 2f, -canvas.Height / 2f, canvas.Width / 2f, canvas.Height / 2f, canvas.Background);
+            Rect(-w, -h, w, h, canvas.Background);
+            float b = MathF.Min(canvas.BorderWidth, MathF.Min(w, h));
+            Rect(-w, h - b, w, h, canvas.Border);
+            Rect(-w, -h, w, -h + b, canvas.Border);
+            Rect(-w, -h + b, -w + b, h - b, canvas.Border);
+            Rect(w - b, -h + b, w, h - b, canvas.Border);
         }
         CanvasElements.Collect(canvas, _elements);
         foreach (UiElement element in _elements)
@@ -81,6 +99,26 @@ internal sealed class CanvasRenderer : IDisposable
             }
         }
         _elements.Clear();
+        if (canvas.Background.A >= 0.5f)
+        {
+            WriteDepth(canvas);
+        }
+    }
+
+    /// <summary>
+    /// Puts a drawn panel into the depth buffer (colour masked off): rays, points and panels drawn
+    /// later behind it stay hidden, while its own elements could still lie on top of one another.
+    /// </summary>
+    private void WriteDepth(Canvas canvas)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthMask();
+        _frame = Frame.Of(canvas.Transform.LocalToWorld);
+        Rect(-canvas.Width / 2f, -canvas.Height / 2f, canvas.Width / 2f, canvas.Height / 2f, EngineColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     /// <summary>The hovered button a label belongs to (on it or above it within the canvas), whose hover look it follows.</summary>

@@ -79,7 +79,7 @@ public sealed partial class GameHost
         }
         if (component.Created)
         {
-            component.OnDestroyed();
+            CallLifecycle(component, Lifecycle.Destroyed);
         }
         component.IsDestroyed = true;
         component.SceneObject.RemoveComponent(component);
@@ -125,7 +125,7 @@ public sealed partial class GameHost
             Component c = components[i];
             if (c.Created && !c.IsDestroyed)
             {
-                c.OnDestroyed();
+                CallLifecycle(c, Lifecycle.Destroyed);
             }
             c.IsDestroyed = true;
         }

@@ -35,6 +35,8 @@ public sealed partial class GameHost : IDisposable
     [ThreadStatic]
     private static GameHost? t_current;
 
+    private Action[] _beforeFrameHooks = [];
+
     public GameHost(GameHostOptions? options = null)
     {
         t_current = this;
@@ -48,6 +50,7 @@ public sealed partial class GameHost : IDisposable
             Log.AddWriter(Console.Out);
         }
         Routines = new RoutineScheduler(Time, Log);
+        Physics.Log = Log;
         if (ContainsComponentFaults)
         {
             Routines.FaultHandler = ReportFault;
@@ -109,7 +112,18 @@ public sealed partial class GameHost : IDisposable
     /// Raised after the fixed steps of a frame and before its frame hooks: services that deliver callbacks to
     /// components (the multiplayer service) poll here. Rig drivers move the rig before <see cref="Step"/>.
     /// </summary>
-    public event Action? BeforeFrameHooks;
+    public event Action? BeforeFrameHooks
+    {
+        add => _beforeFrameHooks = value is null ? _beforeFrameHooks : [.. _beforeFrameHooks, value];
+        remove
+        {
+            int index = value is null ? -1 : Array.IndexOf(_beforeFrameHooks, value);
+            if (index >= 0)
+            {
+                _beforeFrameHooks = [.. _beforeFrameHooks[..index], .. _beforeFrameHooks[(index + 1)..]];
+            }
+        }
+    }
 
     /// <summary>Makes an empty object as a root of the active scene, or under <paramref name="parent"/>.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
@@ -277,7 +291,7 @@ public sealed partial class GameHost : IDisposable
             return;
         }
         component.Created = true;
-        component.OnCreated();
+        CallLifecycle(component, Lifecycle.Created);
         if (component.IsActiveAndEnabled && !component.EnabledNotified)
         {
             Enable(component);
@@ -287,7 +301,7 @@ public sealed partial class GameHost : IDisposable
     private void Enable(Component component)
     {
         component.EnabledNotified = true;
-        component.OnEnabled();
+        CallLifecycle(component, Lifecycle.Enabled);
         if (!component.Started && !component.PendingStart)
         {
             component.PendingStart = true;
@@ -295,10 +309,60 @@ public sealed partial class GameHost : IDisposable
         }
     }
 
-    private static void Disable(Component component)
+    private void Disable(Component component)
     {
         component.EnabledNotified = false;
-        component.OnDisabled();
+        CallLifecycle(component, Lifecycle.Disabled);
+    }
+
+    private enum Lifecycle
+    {
+        Created,
+        Enabled,
+        Disabled,
+        Destroyed,
+    }
+
+    private void CallLifecycle(Component component, Lifecycle hook)
+    {
+        if (!ContainsComponentFaults)
+        {
+            CallLifecycleHook(component, hook);
+            return;
+        }
+        try
+        {
+            CallLifecycleHook(component, hook);
+        }
+        catch (Exception e)
+        {
+            ReportFault(component, hook switch
+            {
+                Lifecycle.Created => "its creation",
+                Lifecycle.Enabled => "being enabled",
+                Lifecycle.Disabled => "being disabled",
+                _ => "its destruction",
+            }, e);
+        }
+    }
+
+    private static void CallLifecycleHook(Component component, Lifecycle hook)
+    {
+        switch (hook)
+        {
+            case Lifecycle.Created:
+                component.OnCreated();
+                break;
+            case Lifecycle.Enabled:
+                component.OnEnabled();
+                break;
+            case Lifecycle.Disabled:
+                component.OnDisabled();
+                break;
+            default:
+                component.OnDestroyed();
+                break;
+        }
     }
 
     internal void OnActiveChanged(Component component, bool active)
@@ -356,7 +420,7 @@ public sealed partial class GameHost : IDisposable
             AdvanceAudio(frameSeconds);
             RunPendingStarts();
             RunFixedSteps(frameSeconds);
-            BeforeFrameHooks?.Invoke();
+            RunBeforeFrameHooks();
             CallFrameHooks(_frameHooks, ComponentHooks.Frame);
             Routines.RunDue();
             CallFrameHooks(_lateFrameHooks, ComponentHooks.LateFrame);
@@ -370,6 +434,28 @@ public sealed partial class GameHost : IDisposable
         finally
         {
             IsInFrame = false;
+        }
+    }
+
+    private void RunBeforeFrameHooks()
+    {
+        foreach (Action hook in _beforeFrameHooks)
+        {
+            if (!ContainsComponentFaults)
+            {
+                hook();
+                continue;
+            }
+            // A service (the multiplayer service) calls components from here: one's fault must not end the frame.
+            try
+            {
+                hook();
+            }
+            catch (Exception e)
+            {
+                string where = e.StackTrace?.Split('\n', 2)[0].Trim() ?? "";
+                Log.Error($"A call before the frame hooks failed: {e.GetType().Name}: {e.Message} {where}");
+            }
         }
     }
 
@@ -421,12 +507,30 @@ public sealed partial class GameHost : IDisposable
             try
             {
                 CallFrameHooks(_fixedHooks, ComponentHooks.FixedStep);
-                Physics.Step(step);
+                StepPhysics(step);
             }
             finally
             {
                 Time.InFixedStep = false;
             }
+        }
+    }
+
+    private void StepPhysics(float step)
+    {
+        if (!ContainsComponentFaults)
+        {
+            Physics.Step(step);
+            return;
+        }
+        // Component faults in the reports are contained there; this is the solver's own, kept from ending the frame.
+        try
+        {
+            Physics.Step(step);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The physics step failed: {e.GetType().Name}: {e.Message}");
         }
     }
 
@@ -490,6 +594,22 @@ public sealed partial class GameHost : IDisposable
                 ReportFault(c, which.ToString(), e);
             }
         }
+    }
+
+    /// <summary>
+    /// For services that call components from outside the host's own hooks (callbacks, remote calls, stream
+    /// updates): with faults contained, logs the fault as <see cref="ReportFault"/> does and returns true, so that
+    /// <c>catch (Exception e) when (host.ContainFault(component, "a remote call", e))</c> goes on; otherwise false
+    /// and the fault ends the frame.
+    /// </summary>
+    public bool ContainFault(Component component, string hook, Exception fault)
+    {
+        if (!ContainsComponentFaults)
+        {
+            return false;
+        }
+        ReportFault(component, hook, fault is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : fault);
+        return true;
     }
 
     /// <summary>Logs a hook that threw, naming the component, its object and the hook.</summary>

@@ -39,6 +39,9 @@ public abstract class Collider : Component
 
     internal PhysicsBody? Body { get; set; }
 
+    /// <summary>Set while its pose is refused, so the refusal is logged once.</summary>
+    internal bool PoseRefused { get; set; }
+
     internal RigidBodyShape? Shape { get; set; }
 
     /// <summary>Identifies the collider in contact pairs; a new one each time it enters the world.</summary>

@@ -43,6 +43,9 @@ internal sealed class PhysicsBody
 
     public (float Linear, float Angular) Damping { get; set; } = (-1f, -1f);
 
+    /// <summary>Set while the object's pose is refused, so the refusal is logged once.</summary>
+    public bool PoseRefused { get; set; }
+
     public bool IsStatic => Owner is null;
 
     public bool IsDynamic => Owner is { IsKinematic: false };

@@ -38,6 +38,11 @@ public sealed partial class PhysicsWorld
             Vector3 position = t.Position;
             Quaternion rotation = t.Rotation;
             RigidBody? owner = body.Owner;
+            if ((position != body.SyncedPosition || rotation != body.SyncedRotation) && !Admit(body, position, rotation))
+            {
+                position = body.SyncedPosition;
+                rotation = body.SyncedRotation;
+            }
             if (owner is null)
             {
                 if (position != body.SyncedPosition || rotation != body.SyncedRotation)
@@ -50,7 +55,7 @@ public sealed partial class PhysicsWorld
                 // Velocities that reach the transform's pose within the step, so the solver sees a pushing body.
                 Vector3 offset = position - (Vector3)jitter.Position;
                 jitter.Velocity = offset.LengthSquared() > 1e-10f ? offset / seconds : Vector3.Zero;
-                jitter.AngularVelocity = AngularVelocityBetween(jitter.Orientation, rotation, seconds);
+                jitter.AngularVelocity = AngularVelocityBetween(jitter.Orientation, ForSolver(rotation), seconds);
                 _somethingMoved |= jitter.Velocity != JVector.Zero || jitter.AngularVelocity != JVector.Zero;
                 owner.TakeVelocityChange(seconds);
             }
@@ -59,7 +64,7 @@ public sealed partial class PhysicsWorld
                 if (position != body.SyncedPosition || rotation != body.SyncedRotation)
                 {
                     jitter.Position = position;
-                    jitter.Orientation = rotation;
+                    jitter.Orientation = ForSolver(rotation);
                     _somethingMoved = true;
                     body.SyncedPosition = position;
                     body.SyncedRotation = rotation;
@@ -95,11 +100,18 @@ public sealed partial class PhysicsWorld
         {
             Collider collider = colliders[i];
             bool moved = collider.Transform.LossyScale != collider.BuiltScale || collider.SceneObject.Layer != collider.BuiltLayer;
-            if (!moved && collider.SceneObject != body.Object)
+            Vector3 position = Vector3.Zero;
+            Quaternion rotation = Quaternion.Identity;
+            if (collider.SceneObject != body.Object)
             {
-                RelativePose(collider, body, out Vector3 position, out Quaternion rotation);
-                moved = Vector3.DistanceSquared(position, collider.BuiltRelativePosition) > 1e-10f
-                    || MathF.Abs(Quaternion.Dot(rotation, collider.BuiltRelativeRotation)) < 1f - 1e-7f;
+                RelativePose(collider, body, out position, out rotation);
+                // Written so that a pose that is not a number counts as moved, and is then refused.
+                moved |= !(Vector3.DistanceSquared(position, collider.BuiltRelativePosition) <= 1e-10f)
+                    || !(MathF.Abs(Quaternion.Dot(rotation, collider.BuiltRelativeRotation)) >= 1f - 1e-7f);
+            }
+            if (moved && !AdmitRelative(collider, position, rotation, collider.Transform.LossyScale))
+            {
+                moved = false;
             }
             if (moved)
             {

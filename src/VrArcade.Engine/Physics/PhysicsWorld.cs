@@ -249,9 +249,13 @@ public sealed partial class PhysicsWorld
 
     private void SetPose(PhysicsBody body, Vector3 position, Quaternion rotation)
     {
+        if (!Admit(body, position, rotation))
+        {
+            return;
+        }
         _somethingMoved = true;
         body.Body.Position = position;
-        body.Body.Orientation = rotation;
+        body.Body.Orientation = ForSolver(rotation);
         body.SyncedPosition = position;
         body.SyncedRotation = rotation;
         body.StartPosition = position;
@@ -291,6 +295,13 @@ public sealed partial class PhysicsWorld
         _somethingMoved = true;
         Vector3 scale = collider.Transform.LossyScale;
         RelativePose(collider, body, out Vector3 relativePosition, out Quaternion relativeRotation);
+        if (!AdmitRelative(collider, relativePosition, relativeRotation, scale))
+        {
+            // A new collider takes its body's pose and its own size until its pose mends.
+            relativePosition = Vector3.Zero;
+            relativeRotation = Quaternion.Identity;
+            scale = IsFinite(scale) ? scale : Vector3.One;
+        }
         RigidBodyShape local = collider.CreateShape(scale, out Vector3 centre);
         Vector3 translation = relativePosition + Vector3.Transform(centre, relativeRotation);
         RigidBodyShape shape = local;

@@ -45,6 +45,10 @@ public sealed class RigidBody : Component
         get => Body is null ? _velocity : Body.Body.Velocity;
         set
         {
+            if (!PhysicsWorld.AdmitMotion(this, "velocity", value))
+            {
+                return;
+            }
             _velocity = value;
             if (Body is not null && !_isKinematic)
             {
@@ -59,6 +63,10 @@ public sealed class RigidBody : Component
         get => Body is null ? _angularVelocity : Body.Body.AngularVelocity;
         set
         {
+            if (!PhysicsWorld.AdmitMotion(this, "angular velocity", value))
+            {
+                return;
+            }
             _angularVelocity = value;
             if (Body is not null && !_isKinematic)
             {
@@ -133,6 +141,10 @@ public sealed class RigidBody : Component
     /// <summary>Queues a push that changes the velocity during the next fixed step; ignored by a kinematic body.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
+        if (!PhysicsWorld.AdmitMotion(this, "force", force))
+        {
+            return;
+        }
         switch (mode)
         {
             case ForceMode.Force:

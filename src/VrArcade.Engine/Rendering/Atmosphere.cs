@@ -13,9 +13,6 @@ public sealed class Atmosphere : Component
 
     public Color SkyHorizon { get; set; } = new(0.42f, 0.2f, 0.46f);
 
-    /// <summary>Below the horizon, seen past the edge of the floor.</summary>
-    public Color SkyBottom { get; set; } = new(0.08f, 0.05f, 0.12f);
-
     /// <summary>Height of the distant hills in degrees above the horizon (0: none).</summary>
     public float HillHeight { get; set; } = 4f;
 

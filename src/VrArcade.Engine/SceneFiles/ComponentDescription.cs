@@ -1,3 +1,4 @@
+using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Scene;
 
 namespace VrArcade.Engine.SceneFiles;
@@ -25,6 +26,23 @@ internal sealed class ComponentDescription(Type type, int line, FieldBinding[] i
             context.Defer(component, this);
         }
         return component;
+    }
+
+    /// <exception cref="SceneFileException">A template or asset it names is not registered.</exception>
+    public void CheckNames(GameHost host)
+    {
+        foreach (FieldBinding binding in immediate)
+        {
+            binding.Value.CheckNames(host, binding.Site);
+        }
+        foreach (FieldBinding binding in deferred)
+        {
+            binding.Value.CheckNames(host, binding.Site);
+        }
+        foreach (EventBinding binding in events)
+        {
+            binding.CheckNames(host);
+        }
     }
 
     public void BindDeferred(Component component, BuildContext context)

@@ -1,6 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
 using VrArcade.Engine.Events;
+using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Scene;
 
 namespace VrArcade.Engine.SceneFiles;
@@ -9,6 +10,14 @@ namespace VrArcade.Engine.SceneFiles;
 internal sealed class EventBinding(MemberAccess member, EventAdapter adapter, EventCall[] calls, BindingSite site)
 {
     public EventCall[] Calls => calls;
+
+    public void CheckNames(GameHost host)
+    {
+        foreach (EventCall call in calls)
+        {
+            call.Argument?.CheckNames(host, site);
+        }
+    }
 
     public void Wire(Component owner, BuildContext context)
     {
@@ -37,6 +46,8 @@ internal sealed class EventCall(string text, string[] path, Type componentType, 
     private readonly bool _takesValue = method.GetParameters().Length == 1;
 
     public string Text => text;
+
+    public ValuePlan? Argument => argument;
 
     public string[] Path => path;
 

@@ -43,6 +43,10 @@ public sealed class FileTemplate : ObjectTemplate
         return fileName.EndsWith(Extension, StringComparison.OrdinalIgnoreCase) ? fileName[..^Extension.Length] : Path.GetFileNameWithoutExtension(fileName);
     }
 
+    /// <summary>Checks that every template and asset the file names is registered in <paramref name="host"/>.</summary>
+    /// <exception cref="SceneFileException">One is not, with the file, the line and the field.</exception>
+    public void CheckNames(GameHost host) => _root.CheckNames(host);
+
     /// <summary>References that cannot be resolved are logged as errors and left null.</summary>
     protected internal override SceneObject Build(GameHost host) => BuildCopy(host, null, 0, message => host.Log.Error(message));
 

@@ -18,7 +18,8 @@ public static class GameContentLoader
 
     /// <summary>
     /// Loads everything; component classes are looked up by name in the engine and in
-    /// <paramref name="componentAssemblies"/> (pass the platform's and the game's).
+    /// <paramref name="componentAssemblies"/> (pass the platform's and the game's). Every template and asset
+    /// a file names must be registered by the end: register code-built ones before.
     /// </summary>
     /// <returns>The component index the files were read with, for reading more files alike.</returns>
     /// <exception cref="SceneFileException">A file is missing, cannot be read, or names something that does not exist.</exception>
@@ -37,7 +38,21 @@ public static class GameContentLoader
         LoadTemplates(host, Path.Combine(scenesFolder, TemplatesFolder), types);
         ScenePartLibrary parts = ScenePartLibrary.Load(Path.Combine(scenesFolder, PartsFolder), PartsFolder);
         LoadCatalogue(host, scenesFolder, types, parts);
+        CheckNames(host);
         return types;
+    }
+
+    /// <summary>A template or asset named in a file but not registered would fail only when a copy is made (the first shot): fail the load instead.</summary>
+    private static void CheckNames(GameHost host)
+    {
+        foreach (Templates.ObjectTemplate template in host.Templates.All)
+        {
+            (template as FileTemplate)?.CheckNames(host);
+        }
+        for (int i = 0; i < host.Catalogue.Count; i++)
+        {
+            (host.Catalogue.SourceAt(i) as SceneFileSource)?.CheckNames(host);
+        }
     }
 
     private static void LoadAudio(GameHost host, string folder)

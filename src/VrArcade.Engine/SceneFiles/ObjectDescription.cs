@@ -1,4 +1,5 @@
 using System.Numerics;
+using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Scene;
 using VrArcade.Engine.Templates;
 
@@ -37,6 +38,28 @@ internal sealed class ObjectDescription
 
     /// <summary>For a template copy: what it changes inside the copy, in order.</summary>
     public OverrideDescription[] Overrides { get; init; } = [];
+
+    /// <summary>Throws, naming the file, line and field, at the first template or asset this entry (or one under it) names that is not registered.</summary>
+    /// <exception cref="SceneFileException">A name does not resolve.</exception>
+    public void CheckNames(GameHost host)
+    {
+        if (TemplateName is not null && !host.Templates.TryGet(TemplateName, out _))
+        {
+            throw new SceneFileException(File, Line, "template", $"no template is named '{TemplateName}' ({Path})");
+        }
+        foreach (ComponentDescription component in Components)
+        {
+            component.CheckNames(host);
+        }
+        foreach (OverrideDescription change in Overrides)
+        {
+            change.CheckNames(host);
+        }
+        foreach (ObjectDescription child in Children)
+        {
+            child.CheckNames(host);
+        }
+    }
 
     /// <summary>Builds this entry (and everything under it) under <paramref name="parent"/>; null when a template copy cannot be made.</summary>
     public SceneObject? Build(Transform? parent, BuildContext context)
@@ -115,6 +138,11 @@ internal sealed class ObjectDescription
             root.Layer = layer;
         }
         ApplyPose(root.Transform);
+        foreach (ComponentDescription component in Components)
+        {
+            Component made = component.AddTo(root, context);
+            context.Built?.Add(new BuiltComponent(made, File, component.Line, Path));
+        }
         foreach (ObjectDescription child in Children)
         {
             child.Build(root.Transform, context);

@@ -8,6 +8,8 @@ namespace VrArcade.Engine.SceneFiles;
 /// </summary>
 internal sealed class OverrideDescription(string file, int line, string objectPath, string[] path, bool insideCopy, bool? active, ComponentDescription? component)
 {
+    public void CheckNames(Hosting.GameHost host) => component?.CheckNames(host);
+
     public void Apply(SceneObject? copyRoot, BuildContext context)
     {
         SceneObject? target = insideCopy ? Below(copyRoot!, path) : context.Find(path);

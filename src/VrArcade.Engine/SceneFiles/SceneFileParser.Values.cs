@@ -108,14 +108,19 @@ internal sealed partial class SceneFileParser
     private object Number(YamlNode node, Type type, BindingSite site)
     {
         string text = ScalarFor(node, type, site);
+        object value;
         try
         {
-            return Convert.ChangeType(text, type, CultureInfo.InvariantCulture);
+            value = Convert.ChangeType(text, type, CultureInfo.InvariantCulture);
         }
         catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException)
         {
             throw Error(node, site, $"'{text}' is not a {TypeName(type)}");
         }
+        // "1e400" reads as infinity, "NaN" as not a number: neither is a value a scene means.
+        return value is float f && !float.IsFinite(f) || value is double d && !double.IsFinite(d)
+            ? throw Error(node, site, $"'{text}' is not a finite {TypeName(type)}")
+            : value;
     }
 
     private float[] Numbers(YamlNode node, BindingSite site, int min, int max)

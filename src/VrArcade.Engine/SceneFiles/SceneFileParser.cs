@@ -214,10 +214,6 @@ internal sealed partial class SceneFileParser
         int line = YamlDocument.LineOf(entry.Start);
         if (template is not null)
         {
-            if (componentsKey is not null)
-            {
-                throw _document.Error(componentsKey, "components", "a template copy takes no 'components'; change those of the template in 'overrides'");
-            }
             // The root of a template file that copies another template is named after its own file.
             name ??= parentPath.Length == 0 ? _templateName : null;
             string copyPath = JoinPath(parentPath, name ?? template);
@@ -225,6 +221,7 @@ internal sealed partial class SceneFileParser
             {
                 File = File, Line = line, Path = copyPath,
                 Name = name, TemplateName = template, Tag = tag, Layer = layer, Active = active, Position = position, Rotation = rotation, Scale = scale,
+                Components = components is null || YamlDocument.IsNull(components) ? [] : ParseComponents(_document.Sequence(components, "components"), copyPath),
                 Children = children is null || YamlDocument.IsNull(children) ? [] : ParseEntries(_document.Sequence(children, "children"), copyPath),
                 Overrides = ParseOverrides(overrides, copyPath),
             };
@@ -437,9 +434,9 @@ internal sealed partial class SceneFileParser
             : throw _document.Error(node, field, "expects a whole number");
 
     private float ReadFloat(YamlNode node, string field) =>
-        float.TryParse(_document.Scalar(node, field), NumberStyles.Float, CultureInfo.InvariantCulture, out float value)
+        float.TryParse(_document.Scalar(node, field), NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value)
             ? value
-            : throw _document.Error(node, field, "expects a number");
+            : throw _document.Error(node, field, "expects a finite number");
 
     private bool ReadBool(YamlNode node, string field) =>
         bool.TryParse(_document.Scalar(node, field), out bool value)

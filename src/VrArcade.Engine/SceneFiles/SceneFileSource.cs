@@ -30,6 +30,20 @@ public sealed class SceneFileSource : SceneSource
     public static SceneFileSource Parse(string yaml, string file, ComponentTypeIndex types, ScenePartLibrary? parts = null) =>
         new(file, SceneFileParser.ParseScene(YamlDocument.Parse(yaml, file), types, parts));
 
+    /// <summary>Checks that every template and asset the file (with its parts) names is registered in <paramref name="host"/>.</summary>
+    /// <exception cref="SceneFileException">One is not, with the file, the line and the field.</exception>
+    public void CheckNames(GameHost host)
+    {
+        foreach (ObjectDescription root in _roots)
+        {
+            root.CheckNames(host);
+        }
+        foreach (OverrideDescription change in _overrides)
+        {
+            change.CheckNames(host);
+        }
+    }
+
     /// <summary>References that cannot be resolved are logged as errors and left null.</summary>
     protected internal override void Populate(GameHost host) => Build(host, message => host.Log.Error(message), null);
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Scene;
 using VrArcade.Engine.Templates;
 
@@ -11,6 +12,15 @@ internal abstract class ValuePlan
     public abstract bool UsesObjects { get; }
 
     public abstract object? Create(BuildContext context, BindingSite site);
+
+    /// <summary>Throws when a name this value needs (a template, an asset) is not registered in <paramref name="host"/>.</summary>
+    /// <exception cref="SceneFileException">Names the file, the line and the field.</exception>
+    public virtual void CheckNames(GameHost host, BindingSite site)
+    {
+    }
+
+    protected static SceneFileException Missing(BindingSite site, string problem) =>
+        new(site.File, site.Line, site.Field, $"{problem} ({site.Component} on '{site.ObjectPath}')");
 }
 
 /// <summary>An immutable value (number, text, vector, colour...) shared by every copy.</summary>
@@ -24,6 +34,14 @@ internal sealed class ConstantValue(object? value) : ValuePlan
 internal sealed class ArrayValue(Type elementType, ValuePlan[] items) : ValuePlan
 {
     public override bool UsesObjects { get; } = Array.Exists(items, static i => i.UsesObjects);
+
+    public override void CheckNames(GameHost host, BindingSite site)
+    {
+        foreach (ValuePlan item in items)
+        {
+            item.CheckNames(host, site);
+        }
+    }
 
     public override object? Create(BuildContext context, BindingSite site)
     {
@@ -40,6 +58,14 @@ internal sealed class ListValue(Type listType, ValuePlan[] items) : ValuePlan
 {
     public override bool UsesObjects { get; } = Array.Exists(items, static i => i.UsesObjects);
 
+    public override void CheckNames(GameHost host, BindingSite site)
+    {
+        foreach (ValuePlan item in items)
+        {
+            item.CheckNames(host, site);
+        }
+    }
+
     public override object? Create(BuildContext context, BindingSite site)
     {
         var list = (IList)Activator.CreateInstance(listType)!;
@@ -55,6 +81,14 @@ internal sealed class ListValue(Type listType, ValuePlan[] items) : ValuePlan
 internal sealed class NestedValue(Type type, FieldBinding[] members) : ValuePlan
 {
     public override bool UsesObjects { get; } = Array.Exists(members, static m => m.Value.UsesObjects);
+
+    public override void CheckNames(GameHost host, BindingSite site)
+    {
+        foreach (FieldBinding member in members)
+        {
+            member.Value.CheckNames(host, member.Site);
+        }
+    }
 
     public override object? Create(BuildContext context, BindingSite site)
     {
@@ -106,6 +140,14 @@ internal sealed class TemplateValue(string name, Type type) : ValuePlan
 {
     public override bool UsesObjects => false;
 
+    public override void CheckNames(GameHost host, BindingSite site)
+    {
+        if (!host.Templates.TryGet(name, out ObjectTemplate template) || !type.IsInstanceOfType(template))
+        {
+            throw Missing(site, $"no template is named '{name}'");
+        }
+    }
+
     public override object? Create(BuildContext context, BindingSite site)
     {
         if (context.Host.Templates.TryGet(name, out ObjectTemplate template) && type.IsInstanceOfType(template))
@@ -121,6 +163,14 @@ internal sealed class TemplateValue(string name, Type type) : ValuePlan
 internal sealed class AssetValue(string name, Type type) : ValuePlan
 {
     public override bool UsesObjects => false;
+
+    public override void CheckNames(GameHost host, BindingSite site)
+    {
+        if (!host.Assets.TryResolve(type, name, out _))
+        {
+            throw Missing(site, $"no {type.Name} asset is named '{name}'");
+        }
+    }
 
     public override object? Create(BuildContext context, BindingSite site)
     {

@@ -16,4 +16,10 @@ public sealed class Canvas : Component
 
     /// <summary>Background colour; fully transparent draws nothing.</summary>
     public Rendering.Color Background { get; set; } = Rendering.Color.Clear;
+
+    /// <summary>A frame drawn just inside the edges; fully transparent (the default) draws none.</summary>
+    public Rendering.Color Border { get; set; } = Rendering.Color.Clear;
+
+    /// <summary>The frame's width in canvas units.</summary>
+    public float BorderWidth { get; set; } = 4f;
 }

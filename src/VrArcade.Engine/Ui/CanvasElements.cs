@@ -35,7 +35,7 @@ public static class CanvasElements
                 results.Add(element);
             }
         }
-        IReadOnlyList<Transform> children = transform.Children;
+        ChildList children = transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             Visit(children[i], canvas, results);

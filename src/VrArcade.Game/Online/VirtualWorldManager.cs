@@ -1,4 +1,5 @@
 using System.Globalization;
+using VrArcade.Engine.Hosting;
 using VrArcade.Platform.Multiplayer;
 
 namespace VrArcade.Game.Online;
@@ -12,10 +13,16 @@ public sealed class VirtualWorldManager : MultiplayerCallbackReceiver
     /// <summary>The scene every disconnection ends in, opened by name.</summary>
     public const string DisconnectionScene = "0";
 
-    public static VirtualWorldManager? Instance;
+    /// <summary>The world manager registered in the host that runs now.</summary>
+    public static VirtualWorldManager? Instance
+    {
+        get => SingleInstance<VirtualWorldManager>.Current;
+        set => SingleInstance<VirtualWorldManager>.Current = value;
+    }
 
     protected override void OnCreated()
     {
+        // A manager of a scene since replaced is dead and gives way to this one.
         if (Instance is not null && Instance.IsAlive && Instance != this)
         {
             Destroy(SceneObject);

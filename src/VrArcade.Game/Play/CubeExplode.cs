@@ -10,6 +10,8 @@ public class CubeExplode : Component
 {
     public SceneObject shatteredObject = null!;
     public SceneObject mainCube = null!;
+    // A target whose collider outlives the hit may be hit again; it bursts once.
+    private bool burst;
     public XrController? controller;
 
     protected override void OnFirstFrame()
@@ -29,6 +31,11 @@ public class CubeExplode : Component
 
     public void IsShot()
     {
+        if (burst)
+        {
+            return;
+        }
+        burst = true;
         Destroy(mainCube);
         shatteredObject.SetActive(true);
         shatteredObject.GetComponent<BurstAnimation>()!.Play();

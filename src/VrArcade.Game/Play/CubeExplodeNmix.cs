@@ -9,6 +9,8 @@ public class CubeExplodeNmix : Component
 {
     public SceneObject shatteredObject = null!;
     public SceneObject mainCube = null!;
+    // A target whose collider outlives the hit may be hit again; it bursts once.
+    private bool burst;
 
     protected override void OnFirstFrame()
     {
@@ -26,6 +28,11 @@ public class CubeExplodeNmix : Component
 
     public void IsShot()
     {
+        if (burst)
+        {
+            return;
+        }
+        burst = true;
         Destroy(mainCube);
         shatteredObject.SetActive(true);
         shatteredObject.GetComponent<BurstAnimation>()!.Play();

@@ -278,25 +278,20 @@ public sealed partial class RoomClient
     private void OnObjectCreated(ref WireReader reader)
     {
         var created = ObjectCreatedMessage.Read(ref reader);
-        var viewId = created.ViewId;
         var room = CurrentRoom;
         if (room is null)
         {
             return;
         }
-        var creator = created.CreatorActor;
-        var info = new NetObjectInfo(viewId, creator, created.TemplateName, created.Position, created.Rotation, created.Group, created.ReadData())
-        {
-            OwnerActor = room.TakeOwnerOverride(viewId, creator),
-        };
-        room.Objects[viewId] = info;
+        var info = new NetObjectInfo(created.Views, created.CreatorActor, created.TemplateName, created.Position, created.Rotation, created.Group, created.ReadData());
+        room.AddObject(info);
         Listener?.OnObjectCreated(info);
     }
 
     private void OnObjectRemoved(ref WireReader reader)
     {
         var viewId = ObjectRemovedMessage.Read(ref reader).ViewId;
-        if (CurrentRoom is not null && CurrentRoom.Objects.Remove(viewId, out var info))
+        if (CurrentRoom is not null && CurrentRoom.RemoveObject(viewId, out var info))
         {
             Listener?.OnObjectRemoved(info);
         }

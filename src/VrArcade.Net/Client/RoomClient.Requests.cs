@@ -13,8 +13,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendReliable(default(JoinLobbyMessage));
-        return true;
+        return SendRequest(default(JoinLobbyMessage), "JoinLobby");
     }
 
     public bool LeaveLobby()
@@ -23,8 +22,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendReliable(default(LeaveLobbyMessage));
-        return true;
+        return SendRequest(default(LeaveLobbyMessage), "LeaveLobby");
     }
 
     /// <summary>Joins any open, visible, not full room whose lobby-listed properties equal <paramref name="expected"/> as whole values.</summary>
@@ -34,7 +32,11 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        return SendJoin(new JoinRandomRoomMessage(expected ?? new PropertyTable(), expectedMaxPlayers, LocalPlayer.CustomProperties));
+        if (!PropertiesFit("JoinRandomRoom", new PropertyTable(), LocalPlayer.CustomProperties, null, "the player's"))
+        {
+            return false;
+        }
+        return SendJoin(new JoinRandomRoomMessage(expected ?? new PropertyTable(), expectedMaxPlayers, LocalPlayer.CustomProperties), "JoinRandomRoom");
     }
 
     public bool CreateRoom(string name, RoomOptions options)
@@ -43,8 +45,13 @@ public sealed partial class RoomClient
         {
             return false;
         }
+        if (!PropertiesFit("CreateRoom", new PropertyTable(), options.CustomRoomProperties, options.CustomRoomPropertiesForLobby, "the room's")
+            || !PropertiesFit("CreateRoom", new PropertyTable(), LocalPlayer.CustomProperties, null, "the player's"))
+        {
+            return false;
+        }
         return SendJoin(new CreateRoomMessage(name, options.MaxPlayers, options.IsOpen, options.IsVisible, options.CustomRoomProperties,
-            [.. options.CustomRoomPropertiesForLobby], LocalPlayer.CustomProperties));
+            [.. options.CustomRoomPropertiesForLobby], LocalPlayer.CustomProperties), "CreateRoom");
     }
 
     public bool JoinRoom(string name)
@@ -53,7 +60,11 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        return SendJoin(new JoinRoomMessage(name, LocalPlayer.CustomProperties));
+        if (!PropertiesFit("JoinRoom", new PropertyTable(), LocalPlayer.CustomProperties, null, "the player's"))
+        {
+            return false;
+        }
+        return SendJoin(new JoinRoomMessage(name, LocalPlayer.CustomProperties), "JoinRoom");
     }
 
     /// <summary>
@@ -66,7 +77,10 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendReliable(new LeaveRoomMessage(becomeInactive));
+        if (!SendRequest(new LeaveRoomMessage(becomeInactive), "LeaveRoom"))
+        {
+            return false;
+        }
         State = ClientState.LeavingRoom;
         return true;
     }
@@ -78,51 +92,109 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendReliable(new SetRoomPropertiesMessage(changes));
-        return true;
+        var room = CurrentRoom!;
+        if (!PropertiesFit("SetRoomProperties", room.CustomProperties, changes, room.PropertiesListedInLobby, "the room's"))
+        {
+            return false;
+        }
+        return SendRequest(new SetRoomPropertiesMessage(changes), "SetRoomProperties");
     }
 
-    /// <summary>Sets the local player's properties at once; in a room the others see them too.</summary>
+    /// <summary>
+    /// Sets the local player's properties at once; in a room the others see them too. Changes the server would
+    /// refuse (over a limit, or too many properties in all) are refused here, with the reason logged, and change nothing.
+    /// </summary>
     public bool SetLocalPlayerProperties(PropertyTable changes)
     {
+        if (!PropertiesFit("SetPlayerProperties", LocalPlayer.CustomProperties, changes, null, "the player's"))
+        {
+            return false;
+        }
+        // Checked in a room or not: the properties travel with every later join.
+        if (!Compose(new SetPlayerPropertiesMessage(changes), "SetPlayerProperties"))
+        {
+            return false;
+        }
         LocalPlayer.CustomProperties.Merge(changes);
         if (State == ClientState.InRoom)
         {
-            SendReliable(new SetPlayerPropertiesMessage(changes));
+            SendReliable();
         }
         return true;
     }
 
-    /// <summary>A view id of the local actor's own range, not used by any object of the room.</summary>
-    public int AllocateViewId()
+    /// <summary>View ids of the local actor's own range, not used by any object of the room nor by each other.</summary>
+    public int[] AllocateViewIds(int count)
     {
         var room = CurrentRoom ?? throw new InvalidOperationException("view ids exist only in a room");
-        for (var attempt = 1; attempt < ProtocolInfo.ViewIdsPerActor; attempt++)
+        var ids = new int[count];
+        var found = 0;
+        for (var attempt = 1; attempt < ProtocolInfo.ViewIdsPerActor && found < count; attempt++)
         {
             var number = _nextViewNumber;
             _nextViewNumber = _nextViewNumber % (ProtocolInfo.ViewIdsPerActor - 1) + 1;
             var viewId = LocalPlayer.ActorNumber * ProtocolInfo.ViewIdsPerActor + number;
-            if (!room.Objects.ContainsKey(viewId))
+            if (!room.HasObjectView(viewId) && Array.IndexOf(ids, viewId, 0, found) < 0)
             {
-                return viewId;
+                ids[found++] = viewId;
             }
         }
-        throw new InvalidOperationException("every view id of this actor is in use");
+        return found == count ? ids : throw new InvalidOperationException("the view ids of this actor are used up");
     }
 
-    /// <summary>Creates a networked object owned by this client; the others get copies, later joiners too. Null when not in a room.</summary>
-    public NetObjectInfo? Instantiate(string templateName, Vector3 position, Quaternion rotation, byte group, object?[]? data)
+    /// <summary>
+    /// Creates a networked object owned by this client with one view, whose owner is asked for it (more views with
+    /// <see cref="Instantiate(string, Vector3, Quaternion, byte, object?[], ReadOnlySpan{OwnershipMode})"/>); the others
+    /// get copies, later joiners too. Null when not in a room.
+    /// </summary>
+    public NetObjectInfo? Instantiate(string templateName, Vector3 position, Quaternion rotation, byte group, object?[]? data) =>
+        Instantiate(templateName, position, rotation, group, data, [OwnershipMode.Request]);
+
+    /// <summary>Creates a networked object whose views, in the order of its template's tree, have these ownership modes.</summary>
+    public NetObjectInfo? Instantiate(string templateName, Vector3 position, Quaternion rotation, byte group, object?[]? data, ReadOnlySpan<OwnershipMode> viewModes)
     {
         if (!RequireState(ClientState.InRoom, "Instantiate"))
         {
             return null;
         }
-        var info = new NetObjectInfo(AllocateViewId(), LocalPlayer.ActorNumber, templateName, position, rotation, group, data ?? []);
+        if (viewModes.Length is 0 or > ProtocolInfo.MaxViewsPerObject)
+        {
+            throw new ArgumentException($"a networked object has 1 to {ProtocolInfo.MaxViewsPerObject} views", nameof(viewModes));
+        }
+        var ids = AllocateViewIds(viewModes.Length);
+        var views = new ViewSpec[ids.Length];
+        for (var i = 0; i < views.Length; i++)
+        {
+            views[i] = new ViewSpec(ids[i], viewModes[i]);
+        }
+        var info = new NetObjectInfo(views, LocalPlayer.ActorNumber, templateName, position, rotation, group, data ?? []);
         _writer.Reset();
-        InstantiateMessage.Write(_writer, info.ViewId, templateName, position, rotation, group, info.InstantiationData);
-        CurrentRoom!.Objects[info.ViewId] = info;
+        try
+        {
+            InstantiateMessage.Write(_writer, views, templateName, position, rotation, group, info.InstantiationData);
+        }
+        catch (WireFormatException e)
+        {
+            Refused("Instantiate", e.Message);
+            return null;
+        }
+        if (!Checked<InstantiateMessage>("Instantiate"))
+        {
+            return null;
+        }
+        CurrentRoom!.AddObject(info);
         SendReliable();
         return info;
+    }
+
+    /// <summary>The master client tells the server the ownership modes of its scene's views; the server takes no one else's.</summary>
+    public bool DeclareSceneViews(ViewSpec[] views)
+    {
+        if (State != ClientState.InRoom || CurrentRoom?.MasterActor != LocalPlayer.ActorNumber)
+        {
+            return false;
+        }
+        return SendRequest(new DeclareSceneViewsMessage(views), "DeclareSceneViews");
     }
 
     /// <summary>Sends a call to the other members (buffered: kept for later joiners too). Running it locally is the caller's part.</summary>
@@ -133,7 +205,18 @@ public sealed partial class RoomClient
             return false;
         }
         _writer.Reset();
-        RemoteCallMessage.Write(_writer, viewId, method, buffered, arguments);
+        try
+        {
+            RemoteCallMessage.Write(_writer, viewId, method, buffered, arguments);
+        }
+        catch (WireFormatException e)
+        {
+            return Refused("RemoteCall", e.Message);
+        }
+        if (!Checked<RemoteCallMessage>("RemoteCall"))
+        {
+            return false;
+        }
         SendReliable();
         return true;
     }
@@ -145,8 +228,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendReliable(new RequestOwnershipMessage(viewId));
-        return true;
+        return SendRequest(new RequestOwnershipMessage(viewId), "RequestOwnership");
     }
 
     /// <summary>Gives the view to another member; only the owner may, and the server checks it.</summary>
@@ -156,8 +238,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendReliable(new TransferOwnershipMessage(viewId, newOwnerActor));
-        return true;
+        return SendRequest(new TransferOwnershipMessage(viewId, newOwnerActor), "TransferOwnership");
     }
 
     /// <summary>Starts a serialization update of a view; write the typed values into the writer, then call <see cref="SendStream"/>.</summary>
@@ -202,8 +283,11 @@ public sealed partial class RoomClient
         {
             return false;
         }
+        if (!SendRequest(new LoadLevelMessage(level), "LoadLevel"))
+        {
+            return false;
+        }
         CurrentRoom.Level = level;
-        SendReliable(new LoadLevelMessage(level));
         return true;
     }
 
@@ -213,8 +297,7 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        SendReliable(default(StatsRequestMessage));
-        return true;
+        return SendRequest(default(StatsRequestMessage), "StatsRequest");
     }
 
     /// <summary>Sends a voice frame of a view this client owns on the voice channel; a late frame is dropped, not resent.</summary>
@@ -236,10 +319,13 @@ public sealed partial class RoomClient
         return true;
     }
 
-    private bool SendJoin<T>(T message)
+    private bool SendJoin<T>(T message, string operation)
         where T : IWireMessage<T>, allows ref struct
     {
-        SendReliable(message);
+        if (!SendRequest(message, operation))
+        {
+            return false;
+        }
         State = ClientState.JoiningRoom;
         return true;
     }

@@ -4,6 +4,7 @@ namespace VrArcade.Net.Client;
 public sealed class RoomState
 {
     private readonly Dictionary<int, int> _ownerOverrides = [];
+    private readonly Dictionary<int, NetObjectInfo> _objectViews = [];
 
     internal RoomState(string name, int maxPlayers, bool isOpen, bool isVisible, PropertyTable properties, IReadOnlyList<string> lobbyKeys)
     {
@@ -34,38 +35,69 @@ public sealed class RoomState
 
     public Dictionary<int, RoomPlayer> Players { get; } = [];
 
-    public Dictionary<int, NetObjectInfo> Objects { get; } = [];
+    private readonly Dictionary<int, NetObjectInfo> _objects = [];
+
+    /// <summary>The networked objects of the room, by object id (the id of each one's first view).</summary>
+    public IReadOnlyDictionary<int, NetObjectInfo> Objects => _objects;
 
     public int PlayerCount => Players.Count;
 
     public RoomPlayer? GetPlayer(int actorNumber) => Players.GetValueOrDefault(actorNumber);
 
-    /// <summary>Owner of a view: a created object's owner, or for a scene view its owner, the master client by default.</summary>
+    /// <summary>Owner of a view: whoever took it last, else a created object's creator, else (a scene view) the master client.</summary>
     public int GetOwner(int viewId)
     {
-        if (Objects.TryGetValue(viewId, out var info))
+        if (_ownerOverrides.TryGetValue(viewId, out var owner))
         {
-            return info.OwnerActor;
+            return owner;
         }
-        var owner = _ownerOverrides.GetValueOrDefault(viewId);
-        return owner != 0 ? owner : MasterActor;
+        return _objectViews.TryGetValue(viewId, out var info) ? info.CreatorActor : MasterActor;
     }
 
+    /// <summary>Whether a networked object of the room has a view of that id.</summary>
+    public bool HasObjectView(int viewId) => _objectViews.ContainsKey(viewId);
+
+    /// <summary>0 gives the view back to its creator (or, for a scene view, the master client).</summary>
     internal void SetOwner(int viewId, int owner)
     {
-        if (Objects.TryGetValue(viewId, out var info))
+        if (owner == 0)
         {
-            info.OwnerActor = owner;
+            _ownerOverrides.Remove(viewId);
         }
         else
         {
             _ownerOverrides[viewId] = owner;
         }
+        if (_objects.TryGetValue(viewId, out var info))
+        {
+            info.OwnerActor = GetOwner(viewId);
+        }
     }
 
-    /// <summary>A joiner learns of owner changes before the objects themselves arrive.</summary>
-    internal int TakeOwnerOverride(int viewId, int creator) =>
-        _ownerOverrides.Remove(viewId, out var owner) && owner != 0 ? owner : creator;
+    /// <summary>Owner changes a joiner learnt before the object itself arrived stay in force.</summary>
+    internal void AddObject(NetObjectInfo info)
+    {
+        _objects[info.ViewId] = info;
+        foreach (var view in info.Views)
+        {
+            _objectViews[view.ViewId] = info;
+        }
+        info.OwnerActor = GetOwner(info.ViewId);
+    }
+
+    internal bool RemoveObject(int viewId, out NetObjectInfo info)
+    {
+        if (!_objects.Remove(viewId, out info!))
+        {
+            return false;
+        }
+        foreach (var view in info.Views)
+        {
+            _objectViews.Remove(view.ViewId);
+            _ownerOverrides.Remove(view.ViewId);
+        }
+        return true;
+    }
 
     internal void ResetSceneOwnersOf(int actor)
     {

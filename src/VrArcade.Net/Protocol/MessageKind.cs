@@ -24,6 +24,8 @@ public enum MessageKind : byte
     StatsRequest = 17,
     /// <summary>A voice frame, on the voice channel.</summary>
     VoiceFrame = 18,
+    /// <summary>The master client tells the ownership modes of the scene's views.</summary>
+    DeclareSceneViews = 19,
 
     // Server to client.
     Welcome = 64,

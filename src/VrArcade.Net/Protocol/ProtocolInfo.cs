@@ -30,6 +30,12 @@ public static class ProtocolInfo
     public const int MaxTemplateNameLength = 256;
     public const int MaxLobbyKeys = 16;
 
+    /// <summary>A room's or player's whole property table, as its keys and values take on the wire.</summary>
+    public const int MaxPropertyTableBytes = 16 * 1024;
+
+    /// <summary>What a room's lobby-listed properties may add to its entry in the room list.</summary>
+    public const int MaxListedPropertyBytes = 2048;
+
     /// <summary>Largest message accepted on the reliable channel (fragmented by the transport).</summary>
     public const int MaxReliableMessageBytes = 32 * 1024;
 
@@ -41,4 +47,7 @@ public static class ProtocolInfo
 
     /// <summary>View ids of objects created by an actor are actor * ViewIdsPerActor + n; below ViewIdsPerActor they belong to the scene.</summary>
     public const int ViewIdsPerActor = 1000;
+
+    /// <summary>Network views in one networked object: its root's and its children's.</summary>
+    public const int MaxViewsPerObject = 64;
 }

@@ -125,6 +125,17 @@ public ref struct WireReader
         return value;
     }
 
+    /// <summary>A string's bytes, checked to be UTF-8 as <see cref="ReadString"/> would, without building the string.</summary>
+    public ReadOnlySpan<byte> ReadUtf8Span(int maxLength = ProtocolInfo.MaxStringBytes)
+    {
+        var bytes = ReadBytesSpan(maxLength);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            throw new WireFormatException("string is not valid UTF-8");
+        }
+        return bytes;
+    }
+
     public ReadOnlySpan<byte> ReadBytesSpan(int maxLength)
     {
         var length = ReadCount(maxLength);

@@ -168,7 +168,10 @@ public static class WireValues
         return table;
     }
 
-    /// <summary>Checks one value's shape without building it, so a relay can validate without allocating.</summary>
+    /// <summary>
+    /// Checks one value as strictly as <see cref="Read"/> would (UTF-8 of strings and keys included) without building
+    /// it, so that a relay passes on only what every receiver can read, without allocating.
+    /// </summary>
     public static void Skip(ref WireReader reader, int depth = 0)
     {
         var type = (WireType)reader.ReadByte();
@@ -187,7 +190,7 @@ public static class WireValues
                 reader.Skip(8);
                 break;
             case WireType.String:
-                reader.ReadBytesSpan(ProtocolInfo.MaxStringBytes);
+                reader.ReadUtf8Span();
                 break;
             case WireType.Vector3:
                 reader.Skip(12);
@@ -206,7 +209,7 @@ public static class WireValues
                 var count = reader.ReadCount(ProtocolInfo.MaxTableEntries);
                 for (var i = 0; i < count; i++)
                 {
-                    reader.ReadBytesSpan(ProtocolInfo.MaxStringBytes);
+                    reader.ReadUtf8Span();
                     Skip(ref reader, depth + 1);
                 }
                 break;

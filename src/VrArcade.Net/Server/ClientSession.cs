@@ -26,6 +26,11 @@ internal sealed class ClientSession(NetPeer peer, int number)
 
     public int ActorNumber { get; set; }
 
+    /// <summary>Joined, and still being sent the room's buffer: the sequence of the last buffered event it was sent.</summary>
+    public long BufferCursor { get; set; }
+
+    public bool CatchingUp { get; set; }
+
     public PropertyTable Properties { get; set; } = new();
 
     public long RateWindowStart { get; set; }

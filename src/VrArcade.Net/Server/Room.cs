@@ -1,6 +1,6 @@
 namespace VrArcade.Net.Server;
 
-internal sealed class Room(string name, int maxPlayers, bool isOpen, bool isVisible, PropertyTable properties, string[] lobbyKeys)
+internal sealed class Room(string name, int maxPlayers, bool isOpen, bool isVisible, PropertyTable properties, string[] lobbyKeys, RoomBuffer buffer)
 {
     public string Name { get; } = name;
 
@@ -18,7 +18,7 @@ internal sealed class Room(string name, int maxPlayers, bool isOpen, bool isVisi
 
     public Dictionary<int, ViewRecord> Views { get; } = [];
 
-    public List<BufferedEvent> Buffer { get; } = [];
+    public RoomBuffer Buffer { get; } = buffer;
 
     public int NextActorNumber { get; set; } = 1;
 
@@ -43,7 +43,7 @@ internal sealed class Room(string name, int maxPlayers, bool isOpen, bool isVisi
 
     public int EffectiveOwner(ViewRecord view) => view.OwnerActor != 0 ? view.OwnerActor : MasterActor;
 
-    /// <summary>A known view, or a new record for a scene view id seen for the first time.</summary>
+    /// <summary>A known view, or a new record for a scene view id seen for the first time (asked for, until the master client declares its mode).</summary>
     public ViewRecord? FindView(int viewId)
     {
         if (Views.TryGetValue(viewId, out var view))
@@ -54,7 +54,7 @@ internal sealed class Room(string name, int maxPlayers, bool isOpen, bool isVisi
         {
             return null;
         }
-        view = new ViewRecord(viewId, 0);
+        view = new ViewRecord(viewId, 0, 0, Protocol.OwnershipMode.Request);
         Views.Add(viewId, view);
         return view;
     }

@@ -78,12 +78,16 @@ public sealed partial class RoomServer
             case MessageKind.LoadLevel:
                 HandleLoadLevel(session, ref reader);
                 break;
+            case MessageKind.DeclareSceneViews:
+                HandleDeclareSceneViews(session, ref reader);
+                break;
             case MessageKind.StatsRequest:
                 StatsRequestMessage.Read(ref reader);
                 HandleStatsRequest(session);
                 break;
             default:
                 Drop(session, $"{DescribeKind((byte)kind)} is not a request");
+                AnswerRefusal(session, (byte)kind, $"{DescribeKind((byte)kind)} is not a request");
                 break;
         }
     }
@@ -107,6 +111,22 @@ public sealed partial class RoomServer
     {
         Drop(session, $"{request} refused: {message}");
         Compose(new ErrorMessage(request, (short)code, message));
+        SendReliable(session);
+    }
+
+    /// <summary>
+    /// Answers a request the server could not take (malformed, over a limit, unknown) with its reason, so that no
+    /// client waits for an answer that never comes: a join as a failed join, anything else as an error.
+    /// </summary>
+    private void AnswerRefusal(ClientSession session, byte kind, string reason)
+    {
+        var request = (MessageKind)kind;
+        if (request is MessageKind.CreateRoom or MessageKind.JoinRoom or MessageKind.JoinRandomRoom)
+        {
+            SendJoinFailed(session, request, ServiceErrorCode.BadRequest, reason);
+            return;
+        }
+        Compose(new ErrorMessage(request, (short)ServiceErrorCode.BadRequest, reason));
         SendReliable(session);
     }
 

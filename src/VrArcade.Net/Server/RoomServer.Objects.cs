@@ -15,31 +15,36 @@ public sealed partial class RoomServer
         {
             return;
         }
-        if (viewId / ProtocolInfo.ViewIdsPerActor != session.ActorNumber || viewId % ProtocolInfo.ViewIdsPerActor == 0)
+        for (var i = 0; i < request.Views.Length; i++)
         {
-            SendError(session, MessageKind.Instantiate, ServiceErrorCode.NotAllowed, $"view id {viewId} is not one of actor {session.ActorNumber}'s");
-            return;
-        }
-        if (room.Views.ContainsKey(viewId))
-        {
-            SendError(session, MessageKind.Instantiate, ServiceErrorCode.BadRequest, $"view id {viewId} is in use");
-            return;
+            var id = request.Views[i].ViewId;
+            if (id / ProtocolInfo.ViewIdsPerActor != session.ActorNumber || id % ProtocolInfo.ViewIdsPerActor == 0)
+            {
+                SendError(session, MessageKind.Instantiate, ServiceErrorCode.NotAllowed, $"view id {id} is not one of actor {session.ActorNumber}'s");
+                return;
+            }
+            if (room.Views.ContainsKey(id) || Array.FindIndex(request.Views, 0, i, v => v.ViewId == id) >= 0)
+            {
+                SendError(session, MessageKind.Instantiate, ServiceErrorCode.BadRequest, $"view id {id} is in use");
+                return;
+            }
         }
         if (template.Length == 0)
         {
             SendError(session, MessageKind.Instantiate, ServiceErrorCode.BadRequest, "no template name");
             return;
         }
-        if (room.Buffer.Count >= _settings.MaxBufferedEventsPerRoom)
+        Compose(new ObjectCreatedMessage(session.ActorNumber, request.Views, template, request.Position, request.Rotation, request.Group, request.Data));
+        if (!room.Buffer.TryAdd(session.ActorNumber, viewId, null, _writer.WrittenSpan))
         {
             SendError(session, MessageKind.Instantiate, ServiceErrorCode.BufferFull, "the room keeps no more objects");
             return;
         }
-        room.Views.Add(viewId, new ViewRecord(viewId, session.ActorNumber));
-
-        Compose(new ObjectCreatedMessage(viewId, session.ActorNumber, template, request.Position, request.Rotation, request.Group, request.Data));
-        room.Buffer.Add(new BufferedEvent(session.ActorNumber, viewId, _writer.WrittenSpan.ToArray()));
-        SendReliableToRoom(room, except: session);
+        foreach (var view in request.Views)
+        {
+            room.Views.Add(view.ViewId, new ViewRecord(view.ViewId, session.ActorNumber, viewId, view.Mode));
+        }
+        SendBufferedToRoom(room, except: session);
     }
 
     private void HandleRemoteCall(ClientSession session, ref WireReader reader)
@@ -57,27 +62,33 @@ public sealed partial class RoomServer
             SendError(session, MessageKind.RemoteCall, ServiceErrorCode.BadRequest, "no method name");
             return;
         }
-        if (room.FindView(viewId) is null)
+        var target = room.FindView(viewId);
+        if (target is null)
         {
             SendError(session, MessageKind.RemoteCall, ServiceErrorCode.BadRequest, $"no view {viewId} in the room");
             return;
         }
-        Compose(new RemoteCallEventMessage(session.ActorNumber, viewId, method, request.Arguments));
-        if (buffered)
+        if (target.Mode == OwnershipMode.Fixed && room.EffectiveOwner(target) != session.ActorNumber)
         {
-            if (room.Buffer.Count < _settings.MaxBufferedEventsPerRoom)
-            {
-                room.Buffer.Add(new BufferedEvent(session.ActorNumber, viewId, _writer.WrittenSpan.ToArray()));
-            }
-            else
-            {
-                // The call still reaches the members present; only later joiners miss it.
-                SendReliableToRoom(room, except: session);
-                SendError(session, MessageKind.RemoteCall, ServiceErrorCode.BufferFull, $"the room buffers no more calls; {method} was sent but not kept");
-                return;
-            }
+            _ownershipRefusals++;
+            SendError(session, MessageKind.RemoteCall, ServiceErrorCode.NotAllowed, $"view {viewId} has a fixed owner; actor {session.ActorNumber} may not call {method} on it");
+            return;
         }
-        SendReliableToRoom(room, except: session);
+        Compose(new RemoteCallEventMessage(session.ActorNumber, viewId, method, request.Arguments));
+        if (!buffered)
+        {
+            SendReliableToRoom(room, except: session);
+        }
+        else if (room.Buffer.TryAdd(session.ActorNumber, viewId, method, _writer.WrittenSpan))
+        {
+            SendBufferedToRoom(room, except: session);
+        }
+        else
+        {
+            // The call still reaches the members present; only later joiners miss it.
+            SendReliableToRoom(room, except: session);
+            SendError(session, MessageKind.RemoteCall, ServiceErrorCode.BufferFull, $"the room buffers no more calls; {method} was sent but not kept");
+        }
     }
 
     private void HandleRequestOwnership(ClientSession session, ref WireReader reader)
@@ -93,9 +104,26 @@ public sealed partial class RoomServer
             SendError(session, MessageKind.RequestOwnership, ServiceErrorCode.BadRequest, $"no view {viewId} in the room");
             return;
         }
-        var owner = room.FindMember(room.EffectiveOwner(view));
+        var ownerActor = room.EffectiveOwner(view);
+        if (ownerActor == session.ActorNumber)
+        {
+            return;
+        }
+        switch (view.Mode)
+        {
+            case OwnershipMode.Fixed:
+                RefuseOwnership(session, viewId, $"view {viewId} has a fixed owner");
+                return;
+            case OwnershipMode.Takeover:
+                MoveOwnership(room, view, session.ActorNumber);
+                return;
+        }
+        var owner = room.FindMember(ownerActor);
         if (owner is null)
         {
+            Drop(session, $"ownership request refused: view {viewId} has no owner in the room to ask");
+            Compose(new OwnershipTransferFailedMessage(viewId, session.ActorNumber));
+            SendReliable(session);
             return;
         }
         Compose(new OwnershipRequestMessage(viewId, session.ActorNumber));
@@ -119,21 +147,56 @@ public sealed partial class RoomServer
         {
             refusal = $"actor {session.ActorNumber} does not own view {viewId}";
         }
+        else if (view.Mode == OwnershipMode.Fixed)
+        {
+            refusal = $"view {viewId} has a fixed owner";
+        }
         else if (room.FindMember(newOwner) is null)
         {
             refusal = $"no actor {newOwner} in the room";
         }
         if (refusal is not null || view is null)
         {
-            Drop(session, $"ownership transfer refused: {refusal}");
-            Compose(new OwnershipTransferFailedMessage(viewId, session.ActorNumber));
-            SendReliable(session);
+            RefuseOwnership(session, viewId, refusal!);
             return;
         }
+        MoveOwnership(room, view, newOwner);
+    }
+
+    private void MoveOwnership(Room room, ViewRecord view, int newOwner)
+    {
         var previous = room.EffectiveOwner(view);
         view.OwnerActor = newOwner;
-        Compose(new OwnershipChangedMessage(viewId, newOwner, previous));
+        Compose(new OwnershipChangedMessage(view.ViewId, newOwner, previous));
         SendReliableToRoom(room, except: null);
+    }
+
+    /// <summary>A request or transfer the view's mode or owner forbids: counted, logged, and answered to the sender.</summary>
+    private void RefuseOwnership(ClientSession session, int viewId, string why)
+    {
+        _ownershipRefusals++;
+        Drop(session, $"ownership change refused: {why}");
+        Compose(new OwnershipTransferFailedMessage(viewId, session.ActorNumber));
+        SendReliable(session);
+    }
+
+    /// <summary>Only the master client's declaration counts: the scene's views are its own until taken.</summary>
+    private void HandleDeclareSceneViews(ClientSession session, ref WireReader reader)
+    {
+        var declared = DeclareSceneViewsMessage.Read(ref reader);
+        var room = session.Room;
+        if (room is null || room.MasterActor != session.ActorNumber)
+        {
+            SendError(session, MessageKind.DeclareSceneViews, ServiceErrorCode.NotAllowed, "only the master client declares the scene's views");
+            return;
+        }
+        foreach (var spec in declared.Views)
+        {
+            if (spec.ViewId < ProtocolInfo.ViewIdsPerActor && room.FindView(spec.ViewId) is { } view)
+            {
+                view.Mode = spec.Mode;
+            }
+        }
     }
 
     /// <summary>The hot path: checks the sender owns the view and the values are well formed, then forwards the same bytes.</summary>
@@ -149,6 +212,7 @@ public sealed partial class RoomServer
         var view = room.FindView(viewId);
         if (view is null || room.EffectiveOwner(view) != session.ActorNumber)
         {
+            _ownershipRefusals++;
             Drop(session, $"stream update for view {viewId}, which actor {session.ActorNumber} does not own");
             return;
         }
@@ -175,6 +239,7 @@ public sealed partial class RoomServer
         var view = room.FindView(frame.ViewId);
         if (view is null || room.EffectiveOwner(view) != session.ActorNumber)
         {
+            _ownershipRefusals++;
             Drop(session, $"voice frame for view {frame.ViewId}, which actor {session.ActorNumber} does not own");
             return;
         }

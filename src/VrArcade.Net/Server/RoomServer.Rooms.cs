@@ -19,31 +19,25 @@ public sealed partial class RoomServer
         }
         Compose(default(JoinedLobbyMessage));
         SendReliable(session);
-        var visible = 0;
-        foreach (var room in _rooms)
-        {
-            visible += room.IsVisible ? 1 : 0;
-        }
-        _writer.Reset();
-        RoomListMessage.WriteHeader(_writer, full: true, visible);
+        BeginRoomList(full: true, session);
         foreach (var room in _rooms)
         {
             if (room.IsVisible)
             {
-                WriteRoomEntry(room);
+                AddToRoomList(room, room.Name);
             }
         }
-        SendReliable(session);
+        EndRoomList();
     }
 
+    /// <summary>Answered even when the client was not in the lobby, so that its left-lobby callback always comes.</summary>
     private void HandleLeaveLobby(ClientSession session)
     {
-        if (!session.InLobby)
+        if (session.InLobby)
         {
-            return;
+            session.InLobby = false;
+            _lobby.Remove(session);
         }
-        session.InLobby = false;
-        _lobby.Remove(session);
         Compose(default(LeftLobbyMessage));
         SendReliable(session);
     }
@@ -69,13 +63,27 @@ public sealed partial class RoomServer
             SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.TooManyRooms, "the server has no room for more rooms");
             return;
         }
+        if ((PropertiesRefusal(new PropertyTable(), properties, lobbyKeys, "the room's") ?? PlayerPropertiesRefusal(playerProperties)) is { } tooBig)
+        {
+            SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.BadRequest, tooBig);
+            return;
+        }
         var limit = maxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(maxPlayers, _settings.MaxPlayersPerRoom);
-        var room = new Room(name, limit, isOpen, isVisible, properties, lobbyKeys);
+        var room = new Room(name, limit, isOpen, isVisible, properties, lobbyKeys, new RoomBuffer(_settings.MaxBufferedEventsPerRoom, _settings.MaxBufferedBytesPerRoom));
         _rooms.Add(room);
         _roomsByName.Add(name, room);
-        _log.Info($"room {name} created by {session.Describe()} for {limit} players");
-        AddToRoom(session, room, playerProperties, created: true);
+        if (AddToRoom(session, room, playerProperties, created: true, MessageKind.CreateRoom))
+        {
+            _log.Info($"room {name} created by {session.Describe()} for {limit} players");
+        }
+        else
+        {
+            _rooms.Remove(room);
+            _roomsByName.Remove(name);
+        }
     }
+
+    private string? PlayerPropertiesRefusal(PropertyTable properties) => PropertiesRefusal(new PropertyTable(), properties, null, "the player's");
 
     private void HandleJoinRandom(ClientSession session, ref WireReader reader)
     {
@@ -84,13 +92,18 @@ public sealed partial class RoomServer
         {
             return;
         }
+        if (PlayerPropertiesRefusal(playerProperties) is { } tooBig)
+        {
+            SendJoinFailed(session, MessageKind.JoinRandomRoom, ServiceErrorCode.BadRequest, tooBig);
+            return;
+        }
         foreach (var room in _rooms)
         {
             if (room.IsOpen && room.IsVisible && !room.IsFull
                 && (expectedMaxPlayers == 0 || room.MaxPlayers == expectedMaxPlayers)
                 && MatchesListedProperties(room, expected))
             {
-                AddToRoom(session, room, playerProperties, created: false);
+                AddToRoom(session, room, playerProperties, created: false, MessageKind.JoinRandomRoom);
                 return;
             }
         }
@@ -116,9 +129,13 @@ public sealed partial class RoomServer
         {
             SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.RoomFull, $"room {name} is full");
         }
+        else if (PlayerPropertiesRefusal(playerProperties) is { } tooBig)
+        {
+            SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.BadRequest, tooBig);
+        }
         else
         {
-            AddToRoom(session, room, playerProperties, created: false);
+            AddToRoom(session, room, playerProperties, created: false, MessageKind.JoinRoom);
         }
     }
 
@@ -139,9 +156,9 @@ public sealed partial class RoomServer
         {
             return;
         }
-        if (!FitsAfterMerge(room.Properties, changes))
+        if (PropertiesRefusal(room.Properties, changes, room.LobbyKeys, "the room's") is { } tooBig)
         {
-            SendError(session, MessageKind.SetRoomProperties, ServiceErrorCode.BadRequest, "too many room properties");
+            SendError(session, MessageKind.SetRoomProperties, ServiceErrorCode.BadRequest, tooBig);
             return;
         }
         room.Properties.Merge(changes);
@@ -157,9 +174,9 @@ public sealed partial class RoomServer
         {
             return;
         }
-        if (!FitsAfterMerge(session.Properties, changes))
+        if (PropertiesRefusal(session.Properties, changes, null, "the player's") is { } tooBig)
         {
-            SendError(session, MessageKind.SetPlayerProperties, ServiceErrorCode.BadRequest, "too many player properties");
+            SendError(session, MessageKind.SetPlayerProperties, ServiceErrorCode.BadRequest, tooBig);
             return;
         }
         session.Properties.Merge(changes);
@@ -213,16 +230,6 @@ public sealed partial class RoomServer
         return true;
     }
 
-    private static bool FitsAfterMerge(PropertyTable current, PropertyTable changes)
-    {
-        var count = current.Count;
-        foreach (var key in changes.Keys)
-        {
-            count += current.ContainsKey(key) ? 0 : 1;
-        }
-        return count <= ProtocolInfo.MaxTableEntries;
-    }
-
     private void SendJoinFailed(ClientSession session, MessageKind request, ServiceErrorCode code, string message)
     {
         _log.Info($"{request} from {session.Describe()} failed: {message}");
@@ -230,44 +237,55 @@ public sealed partial class RoomServer
         SendReliable(session);
     }
 
-    private void AddToRoom(ClientSession session, Room room, PropertyTable playerProperties, bool created)
+    /// <summary>
+    /// Sends the joiner its answer first and only then makes it a member, so that no member exists whom nobody told;
+    /// false (with a join failure sent) when the answer cannot be sent.
+    /// </summary>
+    private bool AddToRoom(ClientSession session, Room room, PropertyTable playerProperties, bool created, MessageKind request)
     {
+        var actor = room.NextActorNumber;
+        var master = room.MasterActor == 0 ? actor : room.MasterActor;
+        Compose(JoinedRoomFor(room, actor, master, session.Nickname, playerProperties, created));
+        if (!SendReliable(session))
+        {
+            SendJoinFailed(session, request, ServiceErrorCode.BadRequest, $"the state of room {room.Name} cannot be sent");
+            return false;
+        }
         if (session.InLobby)
         {
             session.InLobby = false;
             _lobby.Remove(session);
         }
+        room.NextActorNumber++;
         session.Room = room;
-        session.ActorNumber = room.NextActorNumber++;
+        session.ActorNumber = actor;
         session.Properties = playerProperties;
         room.Members.Add(session);
-        if (room.MasterActor == 0)
-        {
-            room.MasterActor = session.ActorNumber;
-        }
+        room.MasterActor = master;
         MarkDirty(room);
 
-        Compose(JoinedRoomFor(session, room, created));
-        SendReliable(session);
-
-        foreach (var buffered in room.Buffer)
-        {
-            SendReliable(session, buffered.Message);
-        }
+        // The buffer follows at the transport's pace, shared by every joiner rather than queued whole for each.
+        session.BufferCursor = 0;
+        session.CatchingUp = true;
+        _catchingUp.Add(session);
+        FeedBuffer(session);
 
         Compose(new PlayerEnteredMessage(session.ActorNumber, session.Nickname, session.Properties));
         SendReliableToRoom(room, except: session);
         _log.Info($"{session.Describe()} joined, {room.Members.Count} of {room.MaxPlayers} players");
+        return true;
     }
 
-    private static JoinedRoomMessage JoinedRoomFor(ClientSession session, Room room, bool created)
+    /// <summary>The answer to a joiner who will be <paramref name="actor"/>: the room as it will be with the joiner in it.</summary>
+    private static JoinedRoomMessage JoinedRoomFor(Room room, int actor, int master, string nickname, PropertyTable properties, bool created)
     {
-        var players = new JoinedPlayer[room.Members.Count];
-        for (var i = 0; i < players.Length; i++)
+        var players = new JoinedPlayer[room.Members.Count + 1];
+        for (var i = 0; i < room.Members.Count; i++)
         {
             var member = room.Members[i];
             players[i] = new JoinedPlayer(member.ActorNumber, member.Nickname, member.Properties);
         }
+        players[^1] = new JoinedPlayer(actor, nickname, properties);
         var owners = new List<ViewOwner>();
         foreach (var view in room.Views.Values)
         {
@@ -276,7 +294,7 @@ public sealed partial class RoomServer
                 owners.Add(new ViewOwner(view.ViewId, view.OwnerActor));
             }
         }
-        return new JoinedRoomMessage(created, room.Name, session.ActorNumber, room.MasterActor, (byte)room.MaxPlayers, room.IsOpen, room.IsVisible,
+        return new JoinedRoomMessage(created, room.Name, actor, master, (byte)room.MaxPlayers, room.IsOpen, room.IsVisible,
             room.Properties, room.LobbyKeys, room.Level, players, [.. owners]);
     }
 
@@ -286,6 +304,11 @@ public sealed partial class RoomServer
         var room = session.Room!;
         var actor = session.ActorNumber;
         room.Members.Remove(session);
+        if (session.CatchingUp)
+        {
+            session.CatchingUp = false;
+            _catchingUp.Remove(session);
+        }
         session.Room = null;
         session.ActorNumber = 0;
         session.Properties = new PropertyTable();
@@ -337,9 +360,12 @@ public sealed partial class RoomServer
         room.Buffer.RemoveAll(e => e.SenderActor == actor || _removedViewIds.Contains(e.ViewId));
         foreach (var viewId in _removedViewIds)
         {
-            room.Views.Remove(viewId);
-            Compose(new ObjectRemovedMessage(viewId));
-            SendReliableToRoom(room, except: null);
+            // One removal per object: its children's views go with it.
+            if (room.Views.Remove(viewId, out var removed) && removed.ObjectId == viewId)
+            {
+                Compose(new ObjectRemovedMessage(viewId));
+                SendReliableToRoom(room, except: null);
+            }
         }
         foreach (var view in room.Views.Values)
         {
@@ -361,9 +387,6 @@ public sealed partial class RoomServer
         }
     }
 
-    private void WriteRoomEntry(Room room) =>
-        RoomListMessage.WriteEntry(_writer, room.Name, room.Members.Count, room.MaxPlayers, room.IsOpen, room.Properties, room.LobbyKeys);
-
     /// <summary>Sends the rooms changed since the last update to everyone in the lobby; gone or hidden rooms as removed entries.</summary>
     private void SendLobbyUpdate()
     {
@@ -376,23 +399,72 @@ public sealed partial class RoomServer
             _dirtyRooms.Clear();
             return;
         }
-        _writer.Reset();
-        RoomListMessage.WriteHeader(_writer, full: false, _dirtyRooms.Count);
+        BeginRoomList(full: false, to: null);
         foreach (var name in _dirtyRooms)
         {
-            if (_roomsByName.TryGetValue(name, out var room))
-            {
-                WriteRoomEntry(room);
-            }
-            else
-            {
-                RoomListMessage.WriteRemovedEntry(_writer, name);
-            }
+            AddToRoomList(_roomsByName.GetValueOrDefault(name), name);
         }
         _dirtyRooms.Clear();
-        foreach (var session in _lobby)
+        EndRoomList();
+    }
+
+    /// <summary>Starts a room list for <paramref name="to"/> (everyone in the lobby when null); it goes out in bounded pieces.</summary>
+    private void BeginRoomList(bool full, ClientSession? to)
+    {
+        _listFull = full;
+        _listRecipient = to;
+        _listEntries.Reset();
+        _listCount = 0;
+    }
+
+    /// <summary>A room's entry, or a removed entry when <paramref name="room"/> is null.</summary>
+    private void AddToRoomList(Room? room, string name)
+    {
+        _listEntry.Reset();
+        if (room is null)
         {
-            SendReliable(session);
+            RoomListMessage.WriteRemovedEntry(_listEntry, name);
         }
+        else
+        {
+            RoomListMessage.WriteEntry(_listEntry, room.Name, room.Members.Count, room.MaxPlayers, room.IsOpen, room.Properties, room.LobbyKeys);
+        }
+        if (_listCount > 0 && _listEntries.Length + _listEntry.Length > MaxRoomListPieceBytes)
+        {
+            SendRoomListPiece();
+        }
+        _listEntries.WriteRaw(_listEntry.WrittenSpan);
+        _listCount++;
+    }
+
+    private void EndRoomList()
+    {
+        if (_listCount > 0 || _listFull)
+        {
+            SendRoomListPiece();
+        }
+        _listRecipient = null;
+    }
+
+    /// <summary>Only the first piece of a full list says so; the pieces after it add to it.</summary>
+    private void SendRoomListPiece()
+    {
+        _writer.Reset();
+        RoomListMessage.WriteHeader(_writer, _listFull, _listCount);
+        _writer.WriteRaw(_listEntries.WrittenSpan);
+        if (_listRecipient is { } one)
+        {
+            SendReliable(one);
+        }
+        else
+        {
+            foreach (var session in _lobby)
+            {
+                SendReliable(session);
+            }
+        }
+        _listFull = false;
+        _listEntries.Reset();
+        _listCount = 0;
     }
 }

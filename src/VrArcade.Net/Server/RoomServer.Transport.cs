@@ -10,6 +10,9 @@ namespace VrArcade.Net.Server;
 
 public sealed partial class RoomServer
 {
+    /// <summary>About 16 MB of a client's reliable messages waiting for it; a client this far behind is not reading.</summary>
+    private const int MaxQueuedReliablePackets = 16 * 1024;
+
     private void OnConnectionRequest(ConnectionRequest request)
     {
         Handshake handshake;
@@ -49,7 +52,10 @@ public sealed partial class RoomServer
         else
         {
             _gate.Admit(request.RemoteEndPoint);
-            request.Accept();
+            if (request.Accept() is null)
+            {
+                _gate.Forget(request.RemoteEndPoint);
+            }
         }
     }
 
@@ -128,6 +134,10 @@ public sealed partial class RoomServer
         if (data.Length == 0 || data.Length > limit)
         {
             Drop(session, $"message of {data.Length} bytes on channel {channel}");
+            if (data.Length > 0 && channel == ProtocolInfo.ReliableChannel)
+            {
+                AnswerRefusal(session, data[0], $"a request of {data.Length} bytes is larger than {limit}");
+            }
             return;
         }
         try
@@ -137,6 +147,10 @@ public sealed partial class RoomServer
         catch (WireFormatException e)
         {
             Drop(session, $"malformed {DescribeKind(data[0])}: {e.Message}");
+            if (channel == ProtocolInfo.ReliableChannel)
+            {
+                AnswerRefusal(session, data[0], $"malformed {DescribeKind(data[0])}: {e.Message}");
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -261,12 +275,36 @@ public sealed partial class RoomServer
         _log.Warning($"dropped message from {session.Describe()}: {why}{suppressed}");
     }
 
-    private void SendReliable(ClientSession session) => SendReliable(session, _writer.WrittenSpan);
+    private bool SendReliable(ClientSession session) => SendReliable(session, _writer.WrittenSpan);
 
-    private void SendReliable(ClientSession session, ReadOnlySpan<byte> message)
+    /// <summary>
+    /// Queues a message for one client; false when the transport refused it (logged, never thrown: no client can end
+    /// the server's loop). A client that lets more than <see cref="MaxQueuedReliablePackets"/> pile up unread is
+    /// closed instead of being queued for without end.
+    /// </summary>
+    private bool SendReliable(ClientSession session, ReadOnlySpan<byte> message)
     {
-        session.Peer.Send(message, ProtocolInfo.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        if (session.Closing)
+        {
+            return false;
+        }
+        if (session.Peer.GetPacketsCountInReliableQueue(ProtocolInfo.ReliableChannel, true) > MaxQueuedReliablePackets)
+        {
+            CloseSession(session, $"more than {MaxQueuedReliablePackets} packets wait unacknowledged for it");
+            return false;
+        }
+        try
+        {
+            session.Peer.Send(message, ProtocolInfo.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _messagesDropped++;
+            _log.Error($"cannot send {DescribeKind(message[0])} of {message.Length} bytes to {session.Describe()}: {e.Message}");
+            return false;
+        }
         _messagesOut++;
+        return true;
     }
 
     private void SendReliableToRoom(Room room, ClientSession? except)

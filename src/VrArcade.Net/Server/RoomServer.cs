@@ -43,6 +43,7 @@ public sealed partial class RoomServer : IDisposable
     private long _messagesIn;
     private long _messagesOut;
     private long _messagesDropped;
+    private long _ownershipRefusals;
     private long _rateIn;
     private long _rateOut;
     private TimeSpan _rateCpu;
@@ -147,14 +148,27 @@ public sealed partial class RoomServer : IDisposable
         {
             manager.ManualUpdate(elapsed);
         }
-        foreach (var manager in _managers)
-        {
-            manager.PollEvents();
-        }
-        Tick();
+        HandleEvents();
         foreach (var manager in _managers)
         {
             manager.ManualUpdate(0);
+        }
+    }
+
+    /// <summary>Handles what the transports queued, then the periodic work. A fault is logged and the loop goes on: nothing a client sends may end the server.</summary>
+    private void HandleEvents()
+    {
+        try
+        {
+            foreach (var manager in _managers)
+            {
+                manager.PollEvents();
+            }
+            Tick();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Error($"fault in the server loop, carrying on: {e}");
         }
     }
 
@@ -192,11 +206,7 @@ public sealed partial class RoomServer : IDisposable
     {
         while (_running)
         {
-            foreach (var manager in _managers)
-            {
-                manager.PollEvents();
-            }
-            Tick();
+            HandleEvents();
             foreach (var manager in _managers)
             {
                 manager.TriggerUpdate();
@@ -211,6 +221,7 @@ public sealed partial class RoomServer : IDisposable
     {
         var now = Stopwatch.GetTimestamp();
         GuardConnections(now);
+        FeedJoiners();
         if (Stopwatch.GetElapsedTime(_lastLobbyTicks, now).TotalMilliseconds >= _settings.LobbyUpdateIntervalMs)
         {
             _lastLobbyTicks = now;
@@ -232,7 +243,8 @@ public sealed partial class RoomServer : IDisposable
                 _messagesOut,
                 _messagesDropped,
                 (allocated - _rateAllocated) / sinceRate,
-                (loopAllocated - _rateLoopAllocated) / sinceRate);
+                (loopAllocated - _rateLoopAllocated) / sinceRate,
+                _ownershipRefusals);
             _rateAllocated = allocated;
             _rateLoopAllocated = loopAllocated;
             _rateIn = _messagesIn;

@@ -13,6 +13,7 @@ public sealed record ServerSettings
         ["max_rooms"] = (1, 100_000),
         ["max_players_per_room"] = (1, 255),
         ["max_buffered_events_per_room"] = (0, 100_000),
+        ["max_buffered_bytes_per_room"] = (0, 64 << 20),
         ["max_messages_per_second"] = (1, 1_000_000),
         ["max_datagrams_per_second"] = (10, 1_000_000),
         ["max_bytes_per_second"] = (64 * 1024, 1 << 30),
@@ -43,6 +44,9 @@ public sealed record ServerSettings
     public int MaxPlayersPerRoom { get; init; } = 64;
 
     public int MaxBufferedEventsPerRoom { get; init; } = 4000;
+
+    /// <summary>Bytes of the messages a room keeps for later joiners, every one of which is sent them all.</summary>
+    public int MaxBufferedBytesPerRoom { get; init; } = 1 << 20;
 
     /// <summary>Per client; the rest are dropped, and a client at several times this rate is disconnected.</summary>
     public int MaxMessagesPerSecond { get; init; } = 400;
@@ -92,6 +96,7 @@ public sealed record ServerSettings
             MaxRooms = Get("max_rooms", defaults.MaxRooms),
             MaxPlayersPerRoom = Get("max_players_per_room", defaults.MaxPlayersPerRoom),
             MaxBufferedEventsPerRoom = Get("max_buffered_events_per_room", defaults.MaxBufferedEventsPerRoom),
+            MaxBufferedBytesPerRoom = Get("max_buffered_bytes_per_room", defaults.MaxBufferedBytesPerRoom),
             MaxMessagesPerSecond = Get("max_messages_per_second", defaults.MaxMessagesPerSecond),
             MaxDatagramsPerSecond = Get("max_datagrams_per_second", defaults.MaxDatagramsPerSecond),
             MaxBytesPerSecond = Get("max_bytes_per_second", defaults.MaxBytesPerSecond),

@@ -2,7 +2,9 @@ namespace VrArcade.Net.Server;
 
 /// <summary>
 /// Figures of a running server, refreshed once a second. Allocation is counted for the whole process and for
-/// the thread that handles messages (the transport's threads allocate on their own).
+/// the thread that handles messages (the transport's threads allocate on their own). <see cref="OwnershipRefusals"/>
+/// counts transfers, requests, stream updates, voice frames and remote calls refused because the view's mode or
+/// owner forbids them.
 /// </summary>
 public readonly record struct ServerStats(
     int ConnectedClients,
@@ -14,4 +16,5 @@ public readonly record struct ServerStats(
     long MessagesOut,
     long MessagesDropped,
     double AllocatedBytesPerSecond,
-    double LoopAllocatedBytesPerSecond);
+    double LoopAllocatedBytesPerSecond,
+    long OwnershipRefusals = 0);

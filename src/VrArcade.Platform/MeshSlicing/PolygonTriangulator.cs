@@ -369,7 +369,7 @@ internal sealed class PolygonTriangulator
         {
             int point = _polygon[i];
             if (_notConvex[i] && point != a && point != b && point != c
-                && InsideOrOn(pa, pb, pc, flat[point], -areaTolerance))
+                && InsideOrOn(pa, pb, pc, flat[point], MathF.Sqrt(areaTolerance)))
             {
                 return false;
             }
@@ -405,8 +405,14 @@ internal sealed class PolygonTriangulator
         return Cross(b - a, c - b);
     }
 
-    private static bool InsideOrOn(Vector2 a, Vector2 b, Vector2 c, Vector2 p, float slack) =>
-        Cross(b - a, p - a) >= slack && Cross(c - b, p - b) >= slack && Cross(a - c, p - c) >= slack;
+    /// <summary>
+    /// Inside the triangle or within <paramref name="distance"/> of its sides: a corner lying on a new diagonal
+    /// (three points in a line across the cap) blocks it as surely as one inside.
+    /// </summary>
+    private static bool InsideOrOn(Vector2 a, Vector2 b, Vector2 c, Vector2 p, float distance) =>
+        Cross(b - a, p - a) >= -distance * Vector2.Distance(a, b)
+        && Cross(c - b, p - b) >= -distance * Vector2.Distance(b, c)
+        && Cross(a - c, p - c) >= -distance * Vector2.Distance(c, a);
 
     private static bool StrictlyInside(Vector2 a, Vector2 b, Vector2 c, Vector2 p)
     {

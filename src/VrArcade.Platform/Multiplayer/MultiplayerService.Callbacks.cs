@@ -1,3 +1,4 @@
+using VrArcade.Engine.Scene;
 using VrArcade.Net.Client;
 
 namespace VrArcade.Platform.Multiplayer;
@@ -37,6 +38,7 @@ public sealed partial class MultiplayerService
     void IRoomClientListener.OnJoinedRoom()
     {
         _players.Clear();
+        DeclareSceneViews();
         Each<IMatchmakingCallbacks>(t => t.OnJoinedRoom());
         FollowRoomLevel();
     }
@@ -66,6 +68,7 @@ public sealed partial class MultiplayerService
     void IRoomClientListener.OnMasterClientSwitched(RoomPlayer newMaster)
     {
         var master = PlayerFor(newMaster.ActorNumber)!;
+        DeclareSceneViews();
         Each<IRoomCallbacks>(t => t.OnMasterClientSwitched(master));
     }
 
@@ -86,13 +89,7 @@ public sealed partial class MultiplayerService
 
     void IRoomClientListener.OnObjectCreated(NetObjectInfo info) => CreateCopy(info);
 
-    void IRoomClientListener.OnObjectRemoved(NetObjectInfo info)
-    {
-        if (_views.TryGetValue(info.ViewId, out var view) && view.IsAlive)
-        {
-            Engine.Scene.Component.Destroy(view.SceneObject);
-        }
-    }
+    void IRoomClientListener.OnObjectRemoved(NetObjectInfo info) => RemoveNetworkObject(info.ViewId);
 
     void IRoomClientListener.OnRemoteCall(int viewId, RoomPlayer? sender, string method, object?[] arguments)
     {
@@ -158,7 +155,13 @@ public sealed partial class MultiplayerService
         {
             if (target is T typed && _targets.Contains(target))
             {
-                call(typed);
+                try
+                {
+                    call(typed);
+                }
+                catch (Exception e) when (target is Component component && Host.ContainFault(component, "a multiplayer callback", e))
+                {
+                }
             }
         }
     }

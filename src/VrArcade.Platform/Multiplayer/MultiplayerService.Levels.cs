@@ -42,6 +42,8 @@ public sealed partial class MultiplayerService
 
     private void OnSceneOpened(LoadedScene scene)
     {
+        NumberSceneViews(scene);
+        DeclareSceneViews();
         if (_loadingLevel is null)
         {
             return;

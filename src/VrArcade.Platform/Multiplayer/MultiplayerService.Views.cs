@@ -1,6 +1,4 @@
-using System.Numerics;
 using VrArcade.Engine.Scene;
-using VrArcade.Net.Client;
 
 namespace VrArcade.Platform.Multiplayer;
 
@@ -14,50 +12,23 @@ public sealed partial class MultiplayerService
     /// <summary>Seconds the service has run: frames and paused polls alike, so the stream's pace goes on while paused.</summary>
     private double _serviceSeconds;
 
-    /// <summary>
-    /// Creates the named template as a networked object owned by this client: its copy here at once (returned),
-    /// a copy on every other client of the room and on every later joiner. Null when not in a room or the
-    /// template is unknown (both logged).
-    /// </summary>
-    public SceneObject? Instantiate(string templateName, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
-    {
-        if (!InRoom)
-        {
-            Log.Error($"Instantiate of {templateName} refused: the client is not in a room");
-            return null;
-        }
-        if (!Host.Templates.TryGet(templateName, out _))
-        {
-            Log.Error($"Instantiate refused: no network template named {templateName}");
-            return null;
-        }
-        foreach (var value in data ?? [])
-        {
-            if (!NetValues.IsSupported(value))
-            {
-                Log.Error($"Instantiate of {templateName} refused: data of type {value!.GetType().Name} cannot be sent");
-                return null;
-            }
-        }
-        var info = _client.Instantiate(templateName, position, rotation, group, data is null ? null : NetValues.ToNet(data));
-        return info is null ? null : CreateCopy(info);
-    }
-
     internal bool IsMine(NetworkView view) => _client.CurrentRoom is null
         ? view.IsSceneView
         : OwnerActorOf(view) == _client.LocalPlayer.ActorNumber;
 
     internal int OwnerActorOf(NetworkView view) => _client.CurrentRoom?.GetOwner(view.ViewId) ?? 0;
 
-    internal void RegisterView(NetworkView view)
+    /// <summary>False when the id is taken by another live view (logged; the later view is not networked).</summary>
+    internal bool RegisterView(NetworkView view)
     {
         if (_views.TryGetValue(view.ViewId, out var existing) && existing != view && existing.IsAlive)
         {
             Log.Error($"View id {view.ViewId} of {view.Name} is used by {existing.Name} already; the later one is not networked");
-            return;
+            return false;
         }
         _views[view.ViewId] = view;
         _viewList.Add(view);
+        return true;
     }
 
     internal void UnregisterView(NetworkView view)
@@ -76,6 +47,7 @@ public sealed partial class MultiplayerService
             Log.Warning($"RequestOwnership of {view.Name} refused: its ownership is fixed");
             return;
         }
+        // Takeover: the server moves the view at once; Request: the owner is asked.
         _client.RequestOwnership(view.ViewId);
     }
 
@@ -96,6 +68,12 @@ public sealed partial class MultiplayerService
             Log.Error($"Remote call {methodName} refused: the client is not in a room");
             return;
         }
+        if (view.OwnershipTransfer == OwnershipTransfer.Fixed && !IsMine(view))
+        {
+            // The server refuses it too; refused here, it does not run on this client alone either.
+            Log.Error($"Remote call {methodName} on {view.Name} refused: its owner is fixed and it is not this client's");
+            return;
+        }
         var buffered = target is RemoteCallTarget.AllBuffered or RemoteCallTarget.OthersBuffered;
         if (!_client.SendRemoteCall(view.ViewId, methodName, NetValues.ToNet(arguments), buffered))
         {
@@ -104,42 +82,6 @@ public sealed partial class MultiplayerService
         if (target is RemoteCallTarget.All or RemoteCallTarget.AllBuffered)
         {
             RemoteCallInvoker.Invoke(Log, view, methodName, arguments);
-        }
-    }
-
-    private SceneObject? CreateCopy(NetObjectInfo info)
-    {
-        if (!Host.Templates.TryGet(info.TemplateName, out var template))
-        {
-            Log.Error($"Network object {info.ViewId} dropped: no template named {info.TemplateName}");
-            return null;
-        }
-        SceneObject root;
-        using (Host.BeginCreation())
-        {
-            root = Host.Instantiate(template, info.Position, info.Rotation);
-            var view = root.GetComponent<NetworkView>();
-            if (view is null)
-            {
-                Log.Error($"Template {info.TemplateName} has no network view on its root; its copy is not networked");
-            }
-            else
-            {
-                view.AttachNetworkObject(info);
-            }
-        }
-        return root;
-    }
-
-    private void DestroyNetworkObjects()
-    {
-        for (var i = _viewList.Count - 1; i >= 0; i--)
-        {
-            var view = _viewList[i];
-            if (!view.IsSceneView && view.IsAlive)
-            {
-                Component.Destroy(view.SceneObject);
-            }
         }
     }
 
@@ -168,7 +110,13 @@ public sealed partial class MultiplayerService
             {
                 if (observed is IStreamCallback callback && observed.IsActiveAndEnabled)
                 {
-                    callback.OnSerializeNetworkView(_stream, info);
+                    try
+                    {
+                        callback.OnSerializeNetworkView(_stream, info);
+                    }
+                    catch (Exception e) when (Host.ContainFault(observed, "writing its stream", e))
+                    {
+                    }
                 }
             }
             if (_stream.WrittenValues > 0)
@@ -199,6 +147,9 @@ public sealed partial class MultiplayerService
         catch (StreamReadException e)
         {
             Log.Error($"Stream update of {view.Name} (view {viewId}) ends: {e.Message}");
+        }
+        catch (Exception e) when (Host.ContainFault(view, "reading its stream", e))
+        {
         }
     }
 }

@@ -87,6 +87,13 @@ internal static class NetValues
         CustomRoomPropertiesForLobby = options.CustomRoomPropertiesForLobby,
     };
 
+    public static Net.Protocol.OwnershipMode ToNet(OwnershipTransfer transfer) => transfer switch
+    {
+        OwnershipTransfer.Request => Net.Protocol.OwnershipMode.Request,
+        OwnershipTransfer.Takeover => Net.Protocol.OwnershipMode.Takeover,
+        _ => Net.Protocol.OwnershipMode.Fixed,
+    };
+
     public static ClientState FromNet(Net.Client.ClientState state) => state switch
     {
         Net.Client.ClientState.Disconnected => ClientState.Disconnected,

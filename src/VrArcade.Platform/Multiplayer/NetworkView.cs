@@ -4,16 +4,16 @@ namespace VrArcade.Platform.Multiplayer;
 
 /// <summary>
 /// The network identity of a scene object: its view id, its owner, the components whose state it streams,
-/// and the remote calls and ownership requests made through it. A view placed in a scene sets
-/// <see cref="SceneViewId"/> (1 to 999, the same on every client); a view of a network-created object gets its
-/// id from the service.
+/// and the remote calls and ownership requests made through it. Every view gets its own id, children's too: a
+/// view of a network-created object from the service, a view placed in a scene from <see cref="SceneViewId"/>
+/// (1 to 999) or, without one, a number given in the scene's order once it has loaded, the same on every client.
 /// </summary>
 public sealed class NetworkView : Component
 {
     private MultiplayerService? _service;
     private object?[]? _instantiationData;
 
-    /// <summary>For views placed in a scene: 1 to 999, unique in the scene and the same on every client.</summary>
+    /// <summary>For views placed in a scene: 1 to 999, unique in the scene and the same on every client; 0 lets the service number it.</summary>
     public int SceneViewId { get; set; }
 
     /// <summary>Components that implement <see cref="IStreamCallback"/>, written by the owner and read by the others in this order.</summary>
@@ -21,6 +21,7 @@ public sealed class NetworkView : Component
 
     public OwnershipTransfer OwnershipTransfer { get; set; } = OwnershipTransfer.Fixed;
 
+    /// <summary>0 while the view has no id (a scene view until its scene has loaded); such a view is not networked.</summary>
     public int ViewId { get; private set; }
 
     public bool IsSceneView => NetworkObject is null;
@@ -51,10 +52,10 @@ public sealed class NetworkView : Component
     public void RemoteCall(string methodName, RemoteCallTarget target, params object?[] arguments) =>
         Service("RemoteCall")?.SendRemoteCall(this, methodName, target, arguments);
 
-    internal void AttachNetworkObject(Net.Client.NetObjectInfo info)
+    internal void AttachNetworkObject(Net.Client.NetObjectInfo info, int viewId)
     {
         NetworkObject = info;
-        ViewId = info.ViewId;
+        ViewId = viewId;
         _instantiationData = NetValues.FromNetInPlace((object?[])info.InstantiationData.Clone());
     }
 
@@ -64,12 +65,16 @@ public sealed class NetworkView : Component
         if (NetworkObject is null)
         {
             ViewId = SceneViewId;
+            _service?.AddSceneView(this);
         }
-        if (ViewId != 0)
+        else if (ViewId != 0)
         {
             _service?.RegisterView(this);
         }
     }
+
+    /// <summary>The service numbers a scene view that has no id of its own, or whose id another view took.</summary>
+    internal void NumberSceneView(int viewId) => ViewId = viewId;
 
     protected override void OnDestroyed() => _service?.UnregisterView(this);
 

@@ -25,7 +25,13 @@ internal static class RemoteCallInvoker
                     continue;
                 }
                 ran = true;
-                method.Invoke(component, arguments);
+                try
+                {
+                    method.Invoke(component, arguments);
+                }
+                catch (TargetInvocationException e) when (component.Host.ContainFault(component, "the remote call " + methodName, e))
+                {
+                }
             }
         }
         if (!found)

@@ -41,10 +41,10 @@ public abstract class Interactor : Component
     public bool SendHapticImpulse(float amplitude, float durationSeconds) =>
         Controller is { IsAlive: true } controller && controller.SendHapticImpulse(amplitude, durationSeconds);
 
-    /// <summary>Selects <paramref name="interactable"/> now, taking it from its selector; ends any other selection of this.</summary>
+    /// <summary>Selects <paramref name="interactable"/> now, taking it from its selector; ends any other selection of this. Either one switched off selects nothing.</summary>
     public void Select(Interactable interactable)
     {
-        if (Selected == interactable)
+        if (Selected == interactable || !IsActiveAndEnabled || !interactable.IsActiveAndEnabled)
         {
             return;
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using VrArcade.Engine.Physics;
 using VrArcade.Engine.Scene;
 
 namespace VrArcade.Platform.Xr;
@@ -27,19 +26,5 @@ public sealed class TeleportationProvider : Component
         Vector3 head = rig.Head.Transform.Position;
         origin.Position += new Vector3(destination.X - head.X, destination.Y - origin.Position.Y, destination.Z - head.Z);
         return true;
-    }
-
-    /// <summary>
-    /// Teleports to where a ray first meets a collider on <paramref name="layerMask"/>, if that is a
-    /// teleportation area whose provider is this one; false otherwise.
-    /// </summary>
-    public bool TeleportAlong(PointerRay ray, float reach, int layerMask)
-    {
-        if (!Host.Physics.Raycast(ray.Origin, ray.Direction, reach, layerMask, out RaycastHit hit, includeTriggers: false))
-        {
-            return false;
-        }
-        TeleportationArea? area = hit.Collider.GetComponentInParent<TeleportationArea>();
-        return area is { IsActiveAndEnabled: true } && area.Provider == this && area.RequestTeleport(hit.Point);
     }
 }

@@ -78,6 +78,9 @@ public class OnlineLinkTests
         using OnlineLink paused = OnlineLink.Start(pausedHost, new LaunchOptions { HostPort = port });
         using var otherHost = HostWithPlayerTemplate();
         using OnlineLink other = OnlineLink.Start(otherHost, new LaunchOptions { Server = new ServerEndpoint("127.0.0.1", port) });
+        Assert.Contains("Generic VR Player", paused.Service.NetworkTemplates);
+        paused.Service.NetworkTemplates.Add("Player");
+        other.Service.NetworkTemplates.Add("Player");
         paused.Service.ConnectUsingSettings();
         other.Service.ConnectUsingSettings();
         StepUntil([pausedHost, otherHost], () => paused.Service.IsConnectedAndReady && other.Service.IsConnectedAndReady);

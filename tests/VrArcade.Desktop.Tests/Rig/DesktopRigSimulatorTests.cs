@@ -53,6 +53,25 @@ public class DesktopRigSimulatorTests
         AssertNear(head + new Vector3(1.5f, 0f, 0f), rig.HeadPosition);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void The_head_stops_just_short_of_straight_down_or_up_and_never_turns_over(float down)
+    {
+        using var rig = new RigFixture();
+        // 1000 px at 0.15 degrees a pixel would be 150 degrees; the head stops at 89.
+        rig.Step(buttons: [MouseButton.Right], mouse: new Vector2(0f, 1000f * down));
+        rig.Step(buttons: [MouseButton.Right], mouse: new Vector2(0f, 200f * down));
+
+        Assert.Equal(89f * down, rig.Simulator.Pitch, 3);
+        Vector3 forward = rig.Rig.Head.Transform.Forward;
+        AssertNear(new Vector3(0f, -MathF.Sin(89f * MathF.PI / 180f) * down, MathF.Cos(89f * MathF.PI / 180f)), forward);
+
+        // Back the other way, it turns at once: nothing was stored past the stop.
+        rig.Step(buttons: [MouseButton.Right], mouse: new Vector2(0f, -100f * down));
+        Assert.Equal(74f * down, rig.Simulator.Pitch, 3);
+    }
+
     [Fact]
     public void A_held_or_toggled_hand_follows_the_mouse_in_the_view_plane_and_the_wheel_in_depth()
     {
@@ -132,10 +151,10 @@ public class DesktopRigSimulatorTests
     }
 
     [Fact]
-    public void Teleport_moves_the_rig_so_the_head_stands_where_the_ray_meets_the_floor()
+    public void Teleport_lands_an_arm_short_of_where_the_ray_meets_the_floor_facing_it()
     {
         using var rig = new RigFixture();
-        TeleportationProvider provider = rig.Rig.SceneObject.AddComponent<TeleportationProvider>();
+        rig.Rig.SceneObject.AddComponent<TeleportationProvider>();
         SceneObject floor = rig.Host.CreateObject("Floor");
         floor.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(20f, 0.2f, 20f);
         floor.Transform.Position = new Vector3(0f, -0.1f, 0f);
@@ -147,20 +166,26 @@ public class DesktopRigSimulatorTests
         Vector3 target = hand + new Vector3(0f, -hand.Y, hand.Y);
         Vector3 origin = rig.Rig.Transform.Position;
 
-        // An area that sends to no provider, or a switched-off area, goes nowhere.
+        // An area that sends to another rig's provider, or a switched-off area, goes nowhere.
+        area.Provider = rig.Host.CreateObject("Other Rig").AddComponent<TeleportationProvider>();
         rig.Step([Key.LeftShift, Key.V]);
         AssertNear(origin, rig.Rig.Transform.Position);
-        area.Provider = provider;
+        area.Provider = null;
         area.Enabled = false;
         rig.Step([Key.LeftShift]);
         rig.Step([Key.LeftShift, Key.V]);
         AssertNear(origin, rig.Rig.Transform.Position);
 
+        // Without a provider of its own, an area sends to the rig's.
         area.Enabled = true;
         rig.Step([Key.LeftShift]);
+        Vector3 before = rig.HeadPosition;
         rig.Step([Key.LeftShift, Key.V]);
-        AssertNear(new Vector3(target.X, 1.6f, target.Z), rig.HeadPosition);
+        Vector3 towards = Vector3.Normalize(new Vector3(target.X - before.X, 0f, target.Z - before.Z));
+        AssertNear(new Vector3(target.X, 1.6f, target.Z) - towards * DesktopRigSimulator.TeleportStandOff, rig.HeadPosition);
         Assert.Equal(0f, rig.Rig.Transform.Position.Y);
+        rig.Step([Key.LeftShift]);
+        AssertNear(towards * MathF.Cos(MathF.PI / 6f) - Vector3.UnitY * 0.5f, rig.Rig.Head.Transform.Forward);
 
         // Pointing above the horizon goes nowhere.
         origin = rig.Rig.Transform.Position;

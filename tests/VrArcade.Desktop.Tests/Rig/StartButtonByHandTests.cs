@@ -59,6 +59,7 @@ public sealed class StartButtonByHandTests : IDisposable
         Step(frames: stepsForward, Key.W);
         Vector3 top = cap.Transform.TransformPoint(new Vector3(0f, 0.5f, 0f));
         _input.MousePosition = OnScreen(top);
+        Assert.Contains("hold {Reach}", Desktop.Window.ScreenHints.Current(_host));
 
         int frames = 0;
         for (; frames < 250 && !cap.isClicked; frames++)
@@ -70,6 +71,23 @@ public sealed class StartButtonByHandTests : IDisposable
         Assert.True(frames * Frame < 3f, $"{frames} frames");
         Assert.True(cap.timeCountDownCanvas.ActiveSelf);
         Assert.False(_simulator.ReachTooFar);
+        Assert.StartsWith("Get ready", Desktop.Window.ScreenHints.Current(_host));
+    }
+
+    [Fact]
+    public void After_teleporting_to_the_foot_of_the_button_the_player_sees_it_in_front()
+    {
+        ButtonPushClick cap = _host.FindAll<ButtonPushClick>()[0];
+        Step(frames: 10);
+        // The floor just in front of the pedestal.
+        _input.MousePosition = OnScreen(new Vector3(0f, 0f, 0.85f));
+        Step(frames: 1, Key.V);
+        Step(frames: 2);
+
+        Vector2 seen = OnScreen(cap.Transform.Position);
+        Assert.True(seen.X is > 0f and < 1280f && seen.Y is > 0f and < 720f, $"the cap is at {seen} on the screen, head at {_simulator.HeadPosition}");
+        Vector3 head = _host.FindAll<XrRig>()[0].Head.Transform.Position;
+        Assert.InRange(cap.Transform.Position.Z - head.Z, 0.3f, 1.2f);
     }
 
     private Vector2 OnScreen(Vector3 world)

@@ -24,6 +24,8 @@ public class PlayScriptTests
               trigger: true
             - hand: left
               turn: [10, -20, 0]
+            - look: [0, -60, 0]
+            - look at: Home Canvas
             - quit
             """, "join.yaml");
 
@@ -34,7 +36,9 @@ public class PlayScriptTests
                 new ScriptStep(6, ScriptAction.Log) { Text = "Joined the Lobby.", Within = 20 },
                 new ScriptStep(8, ScriptAction.Hand) { Hand = HandSide.Right, Move = new Vector3(0.2f, 1.3f, 0.5f), PointAt = "Home Canvas/Enter Box", Trigger = true },
                 new ScriptStep(12, ScriptAction.Hand) { Hand = HandSide.Left, Turn = new Vector3(10, -20, 0) },
-                new ScriptStep(14, ScriptAction.Quit),
+                new ScriptStep(14, ScriptAction.Look) { Turn = new Vector3(0, -60, 0) },
+                new ScriptStep(15, ScriptAction.Look) { PointAt = "Home Canvas" },
+                new ScriptStep(16, ScriptAction.Quit),
             ],
             script.Steps);
     }
@@ -52,7 +56,6 @@ public class PlayScriptTests
     [InlineData("- hand: left\n  move: [0, 1]", "join.yaml:2: 'move' expects three numbers")]
     [InlineData("- hand: left\n  move: [0, 1, .nan]", "join.yaml:2: 'move' expects three numbers from -1000 to 1000")]
     [InlineData("- hand: left", "join.yaml:1: a hand step needs move, turn, point at or trigger")]
-    [InlineData("- look: [0, 90]", "join.yaml:1: 'look' expects three numbers")]
     [InlineData("- log: A\n  log: B", "join.yaml:2: not valid YAML: Duplicate key")]
     public void A_wrong_script_is_refused_naming_its_line(string text, string message)
     {

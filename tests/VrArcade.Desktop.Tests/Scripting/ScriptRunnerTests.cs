@@ -10,10 +10,12 @@ namespace VrArcade.Desktop.Tests.Scripting;
 public class ScriptRunnerTests
 {
     [Fact]
-    public void A_script_types_presses_when_its_time_comes_waits_for_the_log_and_points_a_hand()
+    public void A_script_types_presses_when_its_time_comes_waits_for_the_log_and_points_a_hand_and_the_head()
     {
         using var rig = new RigFixture();
         var (button, field, clicks) = Canvas(rig);
+        // Two objects of one name, as two players' objects are: [2] picks the second.
+        rig.Host.CreateObject("Target").Transform.Position = new Vector3(-2f, 0.5f, 1f);
         SceneObject target = rig.Host.CreateObject("Target");
         target.Transform.Position = new Vector3(1f, 1.3f, 3f);
 
@@ -25,9 +27,9 @@ public class ScriptRunnerTests
             - log: clicked by Ana
             - hand: right
               move: [0.2, 1.3, 0.4]
-              point at: Target
+              point at: Target[2]
               trigger: true
-            - look: [0, -90, 0]
+            - look at: Target[2]
             - quit
             """);
 
@@ -40,8 +42,8 @@ public class ScriptRunnerTests
         Vector3 towards = Vector3.Normalize(target.Transform.Position - hand.Transform.Position);
         Assert.True(Vector3.Dot(hand.Transform.Forward, towards) > 0.9999f);
         Assert.True(hand.TriggerPressed);
-        // Turned a quarter to the left, the head looks along -x, and the mouse-driven simulator beneath does not turn it back.
-        Assert.True(Vector3.Dot(rig.Rig.Head.Transform.Forward, -Vector3.UnitX) > 0.9999f);
+        Vector3 seen = Vector3.Normalize(target.Transform.Position - rig.HeadPosition);
+        Assert.True(Vector3.Dot(rig.Rig.Head.Transform.Forward, seen) > 0.9999f);
         Assert.Equal(button, rig.Host.FindObject("Connect")!.GetComponent<UiButton>());
     }
 

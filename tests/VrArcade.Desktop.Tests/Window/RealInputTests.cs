@@ -28,14 +28,15 @@ public class RealInputTests
             string log = Path.Combine(data.Path, "VrArcade", "profiles", "default.log");
             WaitFor(() => screen.Run("search", "--name", "VrArcade").Length > 0, "the window did not open");
             Vector2 button = DemoScreenshotTests.DemoButtonCentre();
-            screen.Run("mousemove", ((int)button.X).ToString(CultureInfo.InvariantCulture), ((int)button.Y).ToString(CultureInfo.InvariantCulture));
+            string x = ((int)button.X).ToString(CultureInfo.InvariantCulture);
+            string y = ((int)button.Y).ToString(CultureInfo.InvariantCulture);
             // xdotool sends the press and the release at once: both land between two frames. The
             // window may still be starting, so it clicks again until one counts (none ever did).
             var clicking = Stopwatch.StartNew();
             while (!File.Exists(log) || !File.ReadAllText(log).Contains("Demo button clicked", StringComparison.Ordinal))
             {
-                Assert.True(clicking.Elapsed < Patience, "no click reached the button");
-                screen.Run("click", "1");
+                Assert.True(clicking.Elapsed < Patience, "no click reached the button; the log:\n" + (File.Exists(log) ? File.ReadAllText(log) : "(none)"));
+                screen.Run("mousemove", x, y, "click", "1");
                 Thread.Sleep(500);
             }
         }

@@ -16,6 +16,11 @@ public sealed class SceneFileErrorTests
         { Probe2("nope: 1"), 5, "nope", "Probe has no public field or property 'nope'" },
         { Probe2("Total: 1"), 5, "Total", "cannot be set" },
         { Probe2("speed: fast"), 5, "speed", "'fast' is not a float" },
+        { Probe2("speed: 1e400"), 5, "speed", "'1e400' is not a finite float" },
+        { Probe2("ratio: NaN"), 5, "ratio", "'NaN' is not a finite double" },
+        { Probe2("offset: [0, -Infinity, 0]"), 5, "offset", "'-Infinity' is not a finite float" },
+        { Probe2("count: 99999999999"), 5, "count", "'99999999999' is not a int" },
+        { "objects:\n  - name: Rig\n    position: [0, 1e400, 0]\n", 3, "position", "expects a finite number" },
         { Probe2("count: [40]"), 5, "count", "a layer is a number from 0 to 31" },
         { Probe2("offset: [1, 2]"), 5, "offset", "expects a sequence of 3 numbers" },
         { Probe2("mood: Sad"), 5, "mood", "'Sad' is not a value of Mood" },
@@ -31,7 +36,6 @@ public sealed class SceneFileErrorTests
         { "objects:\n  - name: Rig\n    positon: [0, 0, 0]\n", 3, "positon", "not a key of an object entry" },
         { "objects:\n  - name: Rig\n    layer: 40\n", 3, "layer", "from 0 to 31" },
         { "objects:\n  - tag: Player\n", 2, "name", "needs a name" },
-        { "objects:\n  - template: Crate\n    components: []\n", 3, "components", "a template copy takes no 'components'" },
         { "things: []\n", 1, "things", "holds only 'objects' and 'overrides'" },
         { "objects:\n  - name: [unclosed\n", 3, null, "not valid YAML" },
         { "objects:\n  - name: Rig\n    name: Twice\n", 3, null, "not valid YAML" },
@@ -61,6 +65,12 @@ public sealed class SceneFileErrorTests
         { "materials.yaml", "materials: [{name: Floor, grid: 1}, {name: Neon, emission: -2}]", "materials.yaml", 1, "expects a number of at least 0" },
         { "Templates/Ball.template.yaml", "objects: [{name: A}, {name: B}]", "Templates/Ball.template.yaml", 1, "exactly one root object" },
         { "Templates/Ball.template.yaml", "name: Ball\ncomponents: [{type: Probe, target: Ball/Seam}]", "Templates/Ball.template.yaml", 2, "no object at path 'Ball/Seam'" },
+        // Names that resolve only when a copy is made (the first shot) fail the load instead.
+        { "Templates/Gun.template.yaml", "name: Gun\ncomponents:\n  - type: Probe\n    prefab: Bullet\n", "Templates/Gun.template.yaml", 4, "'prefab': no template is named 'Bullet' (Probe on 'Gun')" },
+        { "Templates/Gun.template.yaml", "name: Gun\ncomponents:\n  - type: Probe\n    motions: [{Trigger: Fire}]\n    material: Chrome\n", "Templates/Gun.template.yaml", 5, "'material': no Material asset is named 'Chrome'" },
+        { "Templates/Gun.template.yaml", "name: Gun\nchildren:\n  - template: Barrel\n", "Templates/Gun.template.yaml", 3, "'template': no template is named 'Barrel'" },
+        { "Templates/Gun.template.yaml", "name: Gun\ncomponents:\n  - {type: SphereCollider, Radius: 1e400}\n", "Templates/Gun.template.yaml", 3, "'Radius': '1e400' is not a finite float" },
+        { "Templates/Gun.template.yaml", "name: Gun\ncomponents:\n  - {type: Probe, OnScore: [{call: \"Gun:Probe.Add\", argument: 1e400}]}\n", "Templates/Gun.template.yaml", 3, "has no public method 'Add' taking one argument" },
     };
 
     [Theory]

@@ -90,8 +90,9 @@ public sealed class SceneFileLoadingTests : IDisposable
             .Write("Arena.scene.yaml", Arena)
             .Write("Templates/Crate.template.yaml", Crate)
             .Write("materials.yaml", """materials: [{name: Green, color: "#33CC33", unlit: true, texture: grass}]""");
-        GameContentLoader.Load(_host, _folder.Root, null, typeof(Probe).Assembly);
+        // Assets built by code are registered before the files that name them are loaded.
         _host.Assets.Register("Beep", new AudioClip("Beep", 1.0));
+        GameContentLoader.Load(_host, _folder.Root, null, typeof(Probe).Assembly);
     }
 
     public void Dispose()

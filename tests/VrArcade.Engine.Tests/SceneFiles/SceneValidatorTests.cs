@@ -21,12 +21,9 @@ public sealed class SceneValidatorTests
                         Title: Second
                       - type: Probe
                         view: Rig
-                        prefab: Ghost
-                        material: Chrome
                         anchor: Door/Knob
                         OnHit: ["Door:Probe.Hit"]
                   - template: Door
-                  - template: Window
                 """)
             .Write("Templates/Door.template.yaml", """
                 name: Door
@@ -42,12 +39,9 @@ public sealed class SceneValidatorTests
 
         Assert.Equal(
         [
-            "Hall.scene.yaml:10: Rig: Probe.prefab: no template is named 'Ghost'",
-            "Hall.scene.yaml:11: Rig: Probe.material: no Material asset is named 'Chrome'",
-            "Hall.scene.yaml:15: Window: no template is named 'Window'",
             "Hall.scene.yaml:9: Rig: Probe.view: the object at 'Rig' has no Camera",
-            "Hall.scene.yaml:12: Rig: Probe.anchor: no object at path 'Door/Knob'",
-            "Hall.scene.yaml:13: Rig: Probe.OnHit: the object at 'Door' has no Probe for the call 'Door:Probe.Hit'",
+            "Hall.scene.yaml:10: Rig: Probe.anchor: no object at path 'Door/Knob'",
+            "Hall.scene.yaml:11: Rig: Probe.OnHit: the object at 'Door' has no Probe for the call 'Door:Probe.Hit'",
             "Hall.scene.yaml:4: Rig: Needy.Title: required but unset",
             "Hall.scene.yaml:6: Rig: Needy.goal: required but unset",
         ], problems);

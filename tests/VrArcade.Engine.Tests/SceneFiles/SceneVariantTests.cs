@@ -68,6 +68,9 @@ public sealed class SceneVariantTests : IDisposable
           - template: Crate
             name: Crate A
             position: [1, 0, 0]
+            components:
+              - type: MeshRenderer
+                Material: Red
             overrides:
               - object: .
                 type: Probe
@@ -139,6 +142,9 @@ public sealed class SceneVariantTests : IDisposable
         Assert.Equal(2, lidA.SceneObject.GetComponent<Probe>()!.count);
         Assert.Equal(new Vector3(1, 0, 0), a.Transform.Position);
         Assert.Equal("extra", a.Transform.Children[1].SceneObject.GetComponent<Probe>()!.label);
+        // A component written on a copy is added to the copy's root, beside the template's own.
+        Assert.Equal("Red", a.GetComponent<MeshRenderer>()!.Material!.Name);
+        Assert.Null(Root("Crate B").GetComponent<MeshRenderer>());
 
         // What an override leaves alone stays the template's, and other copies keep the template's values.
         Assert.Equal([lidA, lidA.Children[0]], probeA.points);

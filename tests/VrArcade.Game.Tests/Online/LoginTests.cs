@@ -1,5 +1,3 @@
-using VrArcade.Engine.Hosting;
-using VrArcade.Engine.Scenes;
 using VrArcade.Engine.Ui;
 using VrArcade.Game.Online;
 using VrArcade.Platform.Multiplayer;
@@ -8,25 +6,28 @@ namespace VrArcade.Game.Tests.Online;
 
 public sealed class LoginTests
 {
-    public static TheoryData<Type, string> Managers => new()
+    public static TheoryData<string, Type, string> Logins => new()
     {
-        { typeof(LoginManager), "HomeScene" },
-        { typeof(LoguinManagerBoxNormal), "HomeSceneBoxNormal" },
-        { typeof(LoguinManagerEspadasNormal), "HomeSceneEspadasNormal" },
-        { typeof(LoguinManagerMixtoNormal), "HomeSceneMixtoNormal" },
-        { typeof(LoguinManagerMurosNormal), "HomeSceneMurosNormal" },
-        { typeof(LoguinManagerNormal), "HomeSceneNormal" },
+        { "Login", typeof(LoginManager), "HomeScene" },
+        { "LoginBoxNormal", typeof(LoguinManagerBoxNormal), "HomeSceneBoxNormal" },
+        { "LoginEspadasNormal", typeof(LoguinManagerEspadasNormal), "HomeSceneEspadasNormal" },
+        { "LoginMixtoNormal", typeof(LoguinManagerMixtoNormal), "HomeSceneMixtoNormal" },
+        { "LoginMurosNormal", typeof(LoguinManagerMurosNormal), "HomeSceneMurosNormal" },
+        { "LoginNormal", typeof(LoguinManagerNormal), "HomeSceneNormal" },
     };
 
     [Theory]
-    [MemberData(nameof(Managers))]
-    public void Each_login_manager_connects_under_the_typed_name_and_opens_its_home_scene(Type manager, string home)
+    [MemberData(nameof(Logins))]
+    public void Each_login_scene_has_one_login_manager_that_connects_under_the_typed_name_and_opens_its_home(string login, Type manager, string home)
     {
-        using var online = new OnlinePlayers(h => WithLoginOf(h, manager));
-        Player ana = online.Add("Login Of");
-        ana.Host.FindObject("Name Field")!.GetComponent<TextInputField>()!.Type("Ana");
-        manager.GetMethod("ConnectToServer")!.Invoke(ana.Host.FindObject("Login Manager")!.Components[0], null);
-        online.StepUntil(() => ana.Scene == home && ana.Lines.Contains("Joined the Lobby."), "home");
+        using var online = RealScenes.Start();
+        Player ana = online.Add(login);
+        Assert.True(ana.Object("Login Canvas/Options Panel").ActiveSelf);
+        Assert.False(ana.Object("Login Canvas/Name Panel").ActiveSelf);
+        Assert.False(ana.Object("Login Canvas/Mode Panel").ActiveSelf);
+        Assert.IsType(manager, Assert.Single(ana.Host.FindAll<MultiplayerCallbackReceiver>()));
+
+        online.LogInReal(ana, "Ana", home);
 
         OnlineSteps.InOrder(ana.Lines, "OnConnected is called. The server is avalible!", "Connected to Master Server with player name: Ana", "Joined the Lobby.");
     }
@@ -48,17 +49,15 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public void The_login_scene_starts_on_its_options_panel_and_a_second_press_opens_one_home_scene()
+    public void A_second_press_of_connect_is_refused_and_one_home_scene_opens()
     {
-        using var online = new OnlinePlayers();
+        using var online = RealScenes.Start();
         Player ana = online.Add("Login");
-        Assert.True(ana.Host.FindObject("Connect Options") is { ActiveSelf: true });
-        Assert.Null(ana.Host.FindObject("Connect With Name"));
-        Assert.Null(ana.Host.FindObject("Connect With Name Normal"));
-
-        ana.Host.FindObject("Name Field")!.GetComponent<TextInputField>()!.Type("Ana");
-        ana.Only<LoginManager>().ConnectToServer();
-        ana.Only<LoginManager>().ConnectToServer();
+        ana.Press("Login Canvas/Options Panel/Name Button");
+        online.StepFor(1);
+        ana.Object("Login Canvas/Name Panel/Name Field").GetComponent<TextInputField>()!.Type("Ana");
+        ana.Press("Login Canvas/Name Panel/Connect Button");
+        ana.Press("Login Canvas/Name Panel/Connect Button");
         online.StepUntil(() => ana.Lines.Contains("Joined the Lobby."), "home");
         online.StepFor(10);
 
@@ -101,24 +100,13 @@ public sealed class LoginTests
     [Fact]
     public void A_login_scene_opened_on_the_way_back_from_a_room_opens_its_home_scene_on_arrival()
     {
-        using var online = new OnlinePlayers();
-        Player ana = online.EnterWorld("Ana", r => r.OnEnterButtonClicked_Box(), "World_Box_Multiplayer");
+        using var online = RealScenes.Start();
+        Player ana = online.EnterReal("Ana", RealScenes.BoxEnter, "World_Box_Multiplayer");
         ana.Service.LeaveRoom();
         ana.Service.AutomaticallySyncScene = false;
         ana.Service.LoadLevel("Login");
 
         online.StepUntil(() => ana.Scene == "HomeScene" && ana.Service.InLobby, "home again without a press");
         OnlineSteps.InOrder(ana.LinesFrom("Joined room with the map"), "Connected to Master Server with player name: Ana", "Joined the Lobby.");
-    }
-
-    private static void WithLoginOf(GameHost host, Type manager)
-    {
-        FixtureScenes.Install(host);
-        host.Catalogue.Add("Login Of", new CodeScene(h =>
-        {
-            var name = h.CreateObject("Name Field").AddComponent<TextInputField>();
-            var login = (MultiplayerCallbackReceiver)h.CreateObject("Login Manager").AddComponent(manager);
-            manager.GetField("PlayerName_InputName")!.SetValue(login, name);
-        }));
     }
 }

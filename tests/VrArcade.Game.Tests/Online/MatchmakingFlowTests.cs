@@ -3,15 +3,16 @@ using VrArcade.Platform.Multiplayer;
 
 namespace VrArcade.Game.Tests.Online;
 
+/// <summary>Matchmaking through the game's own login, home and world scenes.</summary>
 public sealed class MatchmakingFlowTests
 {
     [Fact]
     public void The_first_player_for_box_creates_its_room_and_the_second_joins_it_with_every_line_in_order()
     {
-        using var online = new OnlinePlayers();
-        Player ana = online.EnterWorld("Ana", r => r.OnEnterButtonClicked_Box(), "World_Box_Multiplayer");
+        using var online = RealScenes.Start();
+        Player ana = online.EnterReal("Ana", RealScenes.BoxEnter, "World_Box_Multiplayer");
         string room = ana.Service.CurrentRoom!.Name;
-        Player kiwi = online.EnterWorld("Kiwi", r => r.OnEnterButtonClicked_Box(), "World_Box_Multiplayer");
+        Player kiwi = online.EnterReal("Kiwi", RealScenes.BoxEnter, "World_Box_Multiplayer");
         online.StepUntil(() => ana.PlayerObjects.Count == 2 && kiwi.PlayerObjects.Count == 2, "both see both players");
 
         Assert.Matches("^Room_box(0|[1-9][0-9]{0,3})$", room);
@@ -40,42 +41,41 @@ public sealed class MatchmakingFlowTests
     [Fact]
     public void A_room_takes_only_players_asking_for_its_whole_map_type()
     {
-        using var online = new OnlinePlayers();
-        Player box = online.EnterWorld("Box", r => r.OnEnterButtonClicked_Box(), "World_Box_Multiplayer");
-        Player boxN = online.EnterWorld("BoxN", r => r.OnEnterButtonClicked_BoxN(), "World_Box_Normal");
-        Player boxN2 = online.EnterWorld("BoxN2", r => r.OnEnterButtonClicked_BoxN2(), "World_Box_Normal2");
-        Player lower = online.LogIn("Lower");
-        Player murosN = online.EnterWorld("MurosN", r => r.OnEnterButtonClicked_MurosN(), "World_Muros_Normal");
+        using var online = RealScenes.Start();
+        Player box = online.EnterReal("Box", RealScenes.BoxEnter, "World_Box_Multiplayer");
+        Player boxN = online.EnterReal("BoxN", "Map Board/Box/Level 1/Enter Button", "World_Box_Normal");
+        Player boxN2 = online.EnterReal("BoxN2", "Map Board/Box/Level 2/Enter Button", "World_Box_Normal2");
+        Player murosN4 = online.EnterReal("MurosN4", "Map Board/Muros/Level 4/Enter Button", "World_Muros_Normal4");
 
         Assert.Equal(3, new[] { box, boxN, boxN2 }.Select(p => p.Service.CurrentRoom!.Name).Distinct().Count());
         Assert.StartsWith("Room_boxN2", boxN2.Service.CurrentRoom!.Name);
-        Assert.All(new[] { box, boxN, boxN2 }, p => Assert.Single(p.PlayerObjects));
-        Assert.StartsWith("Room_MurosN", murosN.Service.CurrentRoom!.Name);
-        Assert.Equal("HomeScene", lower.Scene);
+        Assert.StartsWith("Room_MurosN4", murosN4.Service.CurrentRoom!.Name);
+        Assert.All(new[] { box, boxN, boxN2, murosN4 }, p => Assert.Single(p.PlayerObjects));
     }
 
     [Fact]
     public void A_twenty_first_player_for_a_map_gets_a_new_room()
     {
-        using var online = new OnlinePlayers();
+        using var online = RealScenes.Start();
         var players = new List<Player>();
         for (int i = 0; i < 21; i++)
         {
-            players.Add(online.EnterWorld("P" + i, r => r.OnEnterButtonClicked_Mixto(), "World_Mixto_Multiplayer"));
+            players.Add(online.EnterReal("P" + i, "Map Board/Mixto/Level 3/Enter Button", "World_Mixto_Normal3"));
         }
 
         string first = players[0].Service.CurrentRoom!.Name;
         Assert.All(players.Take(20), p => Assert.Equal(first, p.Service.CurrentRoom!.Name));
         Assert.Equal(20, players[0].Service.CurrentRoom!.PlayerCount);
-        Assert.NotEqual(first, players[20].Service.CurrentRoom!.Name);
-        Assert.StartsWith("Room_mixto", players[20].Service.CurrentRoom!.Name);
-        Assert.Contains("A room is created with the name: " + players[20].Service.CurrentRoom!.Name, players[20].Lines);
+        string last = players[20].Service.CurrentRoom!.Name;
+        Assert.NotEqual(first, last);
+        Assert.StartsWith("Room_mixtoN3", last);
+        Assert.Contains("A room is created with the name: " + last, players[20].Lines);
     }
 
     [Fact]
     public void A_room_name_already_taken_is_drawn_again_and_the_player_still_gets_in()
     {
-        using var online = new OnlinePlayers();
+        using var online = RealScenes.Start();
         // The first draw of player 2's generator decides its first room name; another room holds it already.
         int firstDraw = new Engine.Randomness.GameRandom(2).Range(0, 10000);
         Player squatter = online.Add("HomeScene");
@@ -83,18 +83,19 @@ public sealed class MatchmakingFlowTests
         squatter.Service.CreateRoom("Room_box" + firstDraw, new RoomOptions { MaxPlayers = 20 });
         online.StepUntil(() => squatter.Service.InRoom, "the name is taken");
 
-        Player ana = online.EnterWorld("Ana", r => r.OnEnterButtonClicked_Box(), "World_Box_Multiplayer");
+        Player ana = online.EnterReal("Ana", RealScenes.BoxEnter, "World_Box_Multiplayer");
 
-        Assert.NotEqual("Room_box" + firstDraw, ana.Service.CurrentRoom!.Name);
-        Assert.StartsWith("Room_box", ana.Service.CurrentRoom!.Name);
-        OnlineSteps.InOrder(ana.Lines, "No match found", "A room is created with the name: " + ana.Service.CurrentRoom!.Name);
+        string room = ana.Service.CurrentRoom!.Name;
+        Assert.NotEqual("Room_box" + firstDraw, room);
+        Assert.StartsWith("Room_box", room);
+        OnlineSteps.InOrder(ana.Lines, "No match found", "a room named Room_box" + firstDraw + " exists already", "A room is created with the name: " + room);
     }
 
     [Fact]
     public void A_random_join_without_a_map_makes_a_room_with_no_map_and_opens_no_world()
     {
-        using var online = new OnlinePlayers();
-        Player ana = online.LogIn("Ana");
+        using var online = RealScenes.Start();
+        Player ana = online.LogInReal("Ana");
         ana.Only<RoomManager>().JoinRandomRoom();
         online.StepUntil(() => ana.Service.InRoom, "ana in a room");
         online.StepFor(10);

@@ -29,14 +29,15 @@ public sealed class OccupancyBoardTests
     {
         using var host = new GameHost();
         RoomManager board = OpenHome(host);
-
-        board.OnRoomListUpdate(rooms.Select(Entry).ToList());
-
-        var expected = Labels(board).ToDictionary(l => l.Key, _ => "-");
+        var expected = Labels(board).ToDictionary(l => l.Key, l => l.Value.Text);
         foreach (string change in changed)
         {
             expected[change[..change.IndexOf('=')]] = change[(change.IndexOf('=') + 1)..];
         }
+        host.Log.Clear();
+
+        board.OnRoomListUpdate(rooms.Select(Entry).ToList());
+
         Assert.Equal(expected, Labels(board).ToDictionary(l => l.Key, l => l.Value.Text));
         Assert.Equal(lines, host.Log.InfoTexts());
     }
@@ -56,18 +57,18 @@ public sealed class OccupancyBoardTests
     [Fact]
     public void The_lobby_of_a_home_scene_shows_a_room_made_by_another_player()
     {
-        using var online = new OnlinePlayers();
-        Player kiwi = online.LogIn("Kiwi");
-        online.EnterWorld("Ana", r => r.OnEnterButtonClicked_BoxN3(), "World_Box_Normal3");
+        using var online = RealScenes.Start();
+        Player kiwi = online.LogInReal("Kiwi");
+        online.EnterReal("Ana", "Map Board/Box/Level 3/Enter Button", "World_Box_Normal3");
 
-        online.StepUntil(() => kiwi.Only<RoomManager>().OccupancyRateText_ForBoxN3.Text == "1 / 1", "kiwi's board shows ana's room");
-        Assert.Equal("1 / 4", kiwi.Only<RoomManager>().OccupancyRateText_ForBox.Text);
-        Assert.Equal("1 / 1", kiwi.Only<RoomManager>().OccupancyRateText_ForBoxN.Text);
+        string Shown(string path) => kiwi.Object("Map Board/Box/" + path + "/Occupancy").GetComponent<TextLabel>()!.Text;
+        online.StepUntil(() => Shown("Level 3") == "1 / 1", "kiwi's board shows ana's room");
+        Assert.Equal(("1 / 4", "1 / 1"), (Shown("Multiplayer"), Shown("Level 1")));
     }
 
     private static RoomManager OpenHome(GameHost host)
     {
-        FixtureScenes.Install(host);
+        Content.RealContent.Load(host);
         host.LoadScene("HomeScene");
         host.Step(OnlinePlayers.Frame);
         return Assert.Single(host.FindAll<RoomManager>());

@@ -25,8 +25,6 @@ internal sealed class OnlinePlayers : IDisposable
     public OnlinePlayers(Action<GameHost>? install = null)
     {
         _install = install ?? FixtureScenes.Install;
-        // Until single instances belong to their host, a world manager of an earlier test's host stays registered.
-        Game.Online.VirtualWorldManager.Instance = null;
         _server = new RoomServer(new ServerSettings { AppId = AppId, AppVersion = "1", LobbyUpdateIntervalMs = 20, StatsIntervalSeconds = 0 }, new SilentLog());
         _server.Start(IPAddress.Loopback, 0, threaded: false);
     }
@@ -39,6 +37,7 @@ internal sealed class OnlinePlayers : IDisposable
         var host = new GameHost(new GameHostOptions { Seed = _players.Count + 1 });
         _install(host);
         var service = new MultiplayerService(host, new ClientSettings { ServerHost = "127.0.0.1", ServerPort = _server.Port, AppId = AppId, AppVersion = "1" });
+        service.NetworkTemplates.Add(Game.Online.SpawnManager.GenericVRPlayerTemplate);
         host.LoadScene(scene);
         var player = new Player(host, service);
         _players.Add(player);

@@ -1,4 +1,3 @@
-using VrArcade.Engine.Ui;
 using VrArcade.Game.Online;
 
 namespace VrArcade.Game.Tests.Online;
@@ -6,27 +5,13 @@ namespace VrArcade.Game.Tests.Online;
 /// <summary>The steps a player takes, as the flow tests repeat them.</summary>
 internal static class OnlineSteps
 {
-    /// <summary>Types the name in the login scene, presses connect and waits for the lobby of the home scene.</summary>
-    public static Player LogIn(this OnlinePlayers online, string nickname, string homeScene = "HomeScene")
-    {
-        Player player = online.Add(homeScene == "HomeScene" ? "Login" : "LoginNormal");
-        player.Host.FindObject("Name Field")!.GetComponent<TextInputField>()!.Type(nickname);
-        if (homeScene == "HomeScene")
-        {
-            player.Only<LoginManager>().ConnectToServer();
-        }
-        else
-        {
-            player.Only<LoguinManagerNormal>().ConnectToServer();
-        }
-        online.StepUntil(() => player.Scene == homeScene && player.Lines.Contains("Joined the Lobby."), $"{nickname} in the lobby");
-        return player;
-    }
-
-    /// <summary>Logs in, presses the enter button of <paramref name="map"/> and waits for the world scene.</summary>
+    /// <summary>In the bare scenes: types the name, connects, presses the enter button of a map and waits for its world.</summary>
     public static Player EnterWorld(this OnlinePlayers online, string nickname, Action<RoomManager> press, string world)
     {
-        Player player = online.LogIn(nickname);
+        Player player = online.Add("Login");
+        player.Only<LoginManager>().PlayerName_InputName!.Type(nickname);
+        player.Only<LoginManager>().ConnectToServer();
+        online.StepUntil(() => player.Scene == "HomeScene" && player.Lines.Contains("Joined the Lobby."), $"{nickname} in the lobby");
         press(player.Only<RoomManager>());
         online.StepUntil(() => player.Scene == world && player.PlayerObjects.Count > 0, $"{nickname} in {world}");
         return player;

@@ -66,5 +66,45 @@ public sealed class TargetBurstTests : TargetRangeTest
         Assert.Equal(18, NormalScore);
     }
 
+    [Theory]
+    [InlineData("Bullet", 18, 0)]
+    [InlineData("BulletNmix", 0, -14)]
+    public void A_target_with_its_collider_on_its_own_object_bursts_once_however_often_it_is_hit(string bullet, int normal, int muros)
+    {
+        // Unlike the game's cube, whose collider goes with the first hit, this one stays to be hit again.
+        SceneObject target = Host.CreateObject("target");
+        target.Transform.Position = new Vector3(0, 1.5f, 3);
+        SceneObject shattered;
+        using (Host.BeginCreation())
+        {
+            target.AddComponent<BoxCollider>().IsTrigger = true;
+            target.AddComponent<RigidBody>().UseGravity = false;
+            SceneObject main = Host.CreateObject("Main", target.Transform);
+            shattered = Host.CreateObject("Shattered", target.Transform);
+            shattered.AddComponent<BurstAnimation>();
+            if (bullet == "Bullet")
+            {
+                CubeExplode explode = target.AddComponent<CubeExplode>();
+                (explode.mainCube, explode.shatteredObject) = (main, shattered);
+            }
+            else
+            {
+                CubeExplodeNmix explode = target.AddComponent<CubeExplodeNmix>();
+                (explode.mainCube, explode.shatteredObject) = (main, shattered);
+            }
+        }
+        Host.Step(Frame);
+
+        Fire(bullet, new Vector3(0, 1.5f, 1));
+        StepUntil(() => shattered.IsDestroyed, 2);
+        Fire(bullet, new Vector3(0, 1.5f, 1));
+        Host.RunFor(0.5, Frame);
+        Fire(bullet, new Vector3(0, 1.5f, 1));
+        Host.RunFor(0.5, Frame);
+
+        Assert.Equal((normal, muros), (NormalScore, MurosScore));
+        Assert.False(target.IsDestroyed);
+    }
+
     private void Fire(string bullet, Vector3 from) => Host.Instantiate(bullet, from, Quaternion.Identity);
 }

@@ -54,6 +54,8 @@ public class MeshSlicerTests
         { "step", new Vector3(0.5f, 0.5f, 0), new Vector3(0.3f, 1f, 0) },
         { "step", new Vector3(0.5f, 0.5f, 0), new Vector3(1f, 1f, 0.4f) },
         { "step", new Vector3(0.5f, 0.5f, 0), new Vector3(1f, -1f, 0) },
+        // Through the inner corner and on through a vertex in line with it across the cap.
+        { "step", new Vector3(0.5f, 1f, 0.5f), Vector3.Normalize(new Vector3(-0.2053422f, -0.25645235f, 0.15106314f)) },
         // Through the inner corner's end vertex: the cut pinches there into two parts of one cap.
         { "step", new Vector3(0.5f, 0.5f, 0.5f), new Vector3(1f, 1f, 1f) },
         { "step", new Vector3(0.5f, 0.5f, 0.5f), new Vector3(1f, 1f, 0.4f) },

@@ -119,3 +119,9 @@ public sealed class SwitchSceneOnLeftRoom : MultiplayerCallbackReceiver
 
     public override void OnLeftRoom() => Host.LoadScene(Scene);
 }
+
+/// <summary>Renames its object after its view's owner before the first frame, as name tags do.</summary>
+public sealed class RenameAfterOwner : Component
+{
+    protected override void OnFirstFrame() => SceneObject.Name = $"ActorNumber {GetComponent<NetworkView>()!.OwnerActorNumber}";
+}

@@ -76,6 +76,31 @@ public sealed class RayUiTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_by_a_ray_reports_where_it_began_and_ended_on_the_screen()
+    {
+        SceneObject handle = _rig.Host.CreateObject("Handle", _button.Canvas!.Transform);
+        handle.Transform.LocalPosition = new Vector3(0f, -30f, 0f);
+        handle.AddComponent<UiImage>().Width = 20f;
+        DragRecorder drags = handle.AddComponent<DragRecorder>();
+        Vector3 onHandle = Right + new Vector3(0f, -0.3f, 1.5f);
+        Quaternion toHandle = Engine.Mathematics.Rotations.LookRotation(onHandle - Right, Vector3.UnitY);
+        Quaternion toTheRight = Engine.Mathematics.Rotations.LookRotation(onHandle + new Vector3(0.4f, 0f, 0f) - Right, Vector3.UnitY);
+        _rig.Step(HandSide.Right, Right, toHandle);
+        _rig.Step(HandSide.Right, Right, toHandle, trigger: true);
+        _rig.Step(HandSide.Right, Right, toTheRight, trigger: true);
+        _rig.Step(HandSide.Right, Right, toTheRight);
+
+        DragReport report = Assert.Single(drags.Reports);
+        Engine.Rendering.Camera eye = _rig.Rig.Head;
+        Vector2 expected = PointerRay.ToScreen(eye, onHandle, 1280, 720);
+        Assert.Equal(expected.X, report.PressPosition.X, 1f);
+        Assert.Equal(expected.Y, report.PressPosition.Y, 1f);
+        // 40 cm to the right at the same height and depth: further right on the screen, at the same height.
+        Assert.True(report.Position.X > report.PressPosition.X + 100f, $"{report.PressPosition} to {report.Position}");
+        Assert.Equal(report.PressPosition.Y, report.Position.Y, 1f);
+    }
+
+    [Fact]
     public void A_wall_before_the_panel_stops_the_ray_but_the_screen_pointer_reaches_through_to_click()
     {
         SceneObject wall = _rig.Host.CreateObject("Wall");
@@ -99,5 +124,12 @@ public sealed class RayUiTests : IDisposable
         _rig.Step();
         Assert.Equal(1, _clicks);
         Assert.Same(_button, mouse.HoveredElement);
+    }
+
+    private sealed class DragRecorder : Component, IDragEndReceiver
+    {
+        public List<DragReport> Reports { get; } = new();
+
+        public void OnDragEnded(DragReport report) => Reports.Add(report);
     }
 }

@@ -3,15 +3,18 @@ using System.Numerics;
 namespace VrArcade.Net.Protocol.Messages;
 
 /// <summary>
-/// Client to server: create a networked object. <see cref="Data"/> is the encoded value array, checked by
-/// <see cref="Read"/> but not built, so the server relays it as it came.
+/// Client to server: create a networked object with its views (the first one names the object). <see cref="Data"/>
+/// is the encoded value array, checked by <see cref="Read"/> but not built, so the server relays it as it came.
 /// </summary>
-internal readonly ref struct InstantiateMessage(int viewId, string templateName, Vector3 position, Quaternion rotation, byte group, ReadOnlySpan<byte> data)
+internal readonly ref struct InstantiateMessage(ViewSpec[] views, string templateName, Vector3 position, Quaternion rotation, byte group, ReadOnlySpan<byte> data)
     : IWireMessage<InstantiateMessage>
 {
     public static MessageKind Kind => MessageKind.Instantiate;
 
-    public int ViewId { get; } = viewId;
+    public ViewSpec[] Views { get; } = views;
+
+    /// <summary>The object's id: the id of its first view.</summary>
+    public int ViewId => Views[0].ViewId;
 
     public string TemplateName { get; } = templateName;
 
@@ -25,34 +28,38 @@ internal readonly ref struct InstantiateMessage(int viewId, string templateName,
 
     public object?[] ReadData() => ValueArray.Decode(Data);
 
-    public static void Write(WireWriter writer, int viewId, string templateName, Vector3 position, Quaternion rotation, byte group, ReadOnlySpan<object?> data)
+    public static void Write(WireWriter writer, ReadOnlySpan<ViewSpec> views, string templateName, Vector3 position, Quaternion rotation, byte group, ReadOnlySpan<object?> data)
     {
-        WriteHeader(writer, viewId, templateName, position, rotation, group);
+        WriteHeader(writer, views, templateName, position, rotation, group);
         WireValues.WriteArray(writer, data);
     }
 
     public void Write(WireWriter writer)
     {
-        WriteHeader(writer, ViewId, TemplateName, Position, Rotation, Group);
+        WriteHeader(writer, Views, TemplateName, Position, Rotation, Group);
         writer.WriteRaw(Data);
     }
 
     public static InstantiateMessage Read(ref WireReader reader)
     {
-        var viewId = (int)reader.ReadVarUInt();
+        var views = ViewSpec.ReadList(ref reader, 1, ProtocolInfo.MaxViewsPerObject);
         var template = reader.ReadString(ProtocolInfo.MaxTemplateNameLength);
         var position = reader.ReadVector3();
         var rotation = reader.ReadQuaternion();
         var group = reader.ReadByte();
         var data = ValueArray.Take(ref reader);
         reader.ExpectEnd();
-        return new InstantiateMessage(viewId, template, position, rotation, group, data);
+        return new InstantiateMessage(views, template, position, rotation, group, data);
     }
 
-    private static void WriteHeader(WireWriter writer, int viewId, string templateName, Vector3 position, Quaternion rotation, byte group)
+    private static void WriteHeader(WireWriter writer, ReadOnlySpan<ViewSpec> views, string templateName, Vector3 position, Quaternion rotation, byte group)
     {
+        if (views.Length == 0)
+        {
+            throw new WireFormatException("a networked object has at least one view");
+        }
         writer.WriteKind(Kind);
-        writer.WriteVarUInt((uint)viewId);
+        ViewSpec.WriteList(writer, views, ProtocolInfo.MaxViewsPerObject);
         writer.WriteString(templateName);
         writer.WriteVector3(position);
         writer.WriteQuaternion(rotation);
@@ -60,15 +67,17 @@ internal readonly ref struct InstantiateMessage(int viewId, string templateName,
     }
 }
 
-/// <summary>Server to client: a networked object of the room, made by <see cref="CreatorActor"/>.</summary>
-internal readonly ref struct ObjectCreatedMessage(int viewId, int creatorActor, string templateName, Vector3 position, Quaternion rotation, byte group, ReadOnlySpan<byte> data)
+/// <summary>Server to client: a networked object of the room, made by <see cref="CreatorActor"/>, with its views.</summary>
+internal readonly ref struct ObjectCreatedMessage(int creatorActor, ViewSpec[] views, string templateName, Vector3 position, Quaternion rotation, byte group, ReadOnlySpan<byte> data)
     : IWireMessage<ObjectCreatedMessage>
 {
     public static MessageKind Kind => MessageKind.ObjectCreated;
 
-    public int ViewId { get; } = viewId;
-
     public int CreatorActor { get; } = creatorActor;
+
+    public ViewSpec[] Views { get; } = views;
+
+    public int ViewId => Views[0].ViewId;
 
     public string TemplateName { get; } = templateName;
 
@@ -84,9 +93,13 @@ internal readonly ref struct ObjectCreatedMessage(int viewId, int creatorActor, 
 
     public void Write(WireWriter writer)
     {
+        if (Views.Length == 0)
+        {
+            throw new WireFormatException("a networked object has at least one view");
+        }
         writer.WriteKind(Kind);
-        writer.WriteVarUInt((uint)ViewId);
         writer.WriteVarUInt((uint)CreatorActor);
+        ViewSpec.WriteList(writer, Views, ProtocolInfo.MaxViewsPerObject);
         writer.WriteString(TemplateName);
         writer.WriteVector3(Position);
         writer.WriteQuaternion(Rotation);
@@ -96,15 +109,34 @@ internal readonly ref struct ObjectCreatedMessage(int viewId, int creatorActor, 
 
     public static ObjectCreatedMessage Read(ref WireReader reader)
     {
-        var viewId = (int)reader.ReadVarUInt();
         var creator = (int)reader.ReadVarUInt();
+        var views = ViewSpec.ReadList(ref reader, 1, ProtocolInfo.MaxViewsPerObject);
         var template = reader.ReadString(ProtocolInfo.MaxTemplateNameLength);
         var position = reader.ReadVector3();
         var rotation = reader.ReadQuaternion();
         var group = reader.ReadByte();
         var data = ValueArray.Take(ref reader);
         reader.ExpectEnd();
-        return new ObjectCreatedMessage(viewId, creator, template, position, rotation, group, data);
+        return new ObjectCreatedMessage(creator, views, template, position, rotation, group, data);
+    }
+}
+
+/// <summary>Client to server, from the master client: the ownership modes of the views its scene holds.</summary>
+internal readonly record struct DeclareSceneViewsMessage(ViewSpec[] Views) : IWireMessage<DeclareSceneViewsMessage>
+{
+    public static MessageKind Kind => MessageKind.DeclareSceneViews;
+
+    public void Write(WireWriter writer)
+    {
+        writer.WriteKind(Kind);
+        ViewSpec.WriteList(writer, Views, ProtocolInfo.ViewIdsPerActor - 1);
+    }
+
+    public static DeclareSceneViewsMessage Read(ref WireReader reader)
+    {
+        var message = new DeclareSceneViewsMessage(ViewSpec.ReadList(ref reader, 0, ProtocolInfo.ViewIdsPerActor - 1));
+        reader.ExpectEnd();
+        return message;
     }
 }
 

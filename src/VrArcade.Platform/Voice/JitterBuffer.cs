@@ -1,0 +1,147 @@
+namespace VrArcade.Platform.Voice;
+
+/// <summary>
+/// One remote speaker's packets, put back in order and played at a steady 20 ms pace. Playback
+/// starts once <see cref="TargetDepth"/> frames wait (absorbing jitter), a missing frame is
+/// concealed by the decoder, frames that come too late are dropped, and when more than
+/// <see cref="MaxDepth"/> frames pile up the oldest go, so latency stays bounded. After a few
+/// concealed frames in a row (the speaker stopped) it goes quiet and buffers again. Nothing is
+/// allocated per frame. Not thread-safe.
+/// </summary>
+public sealed class JitterBuffer
+{
+    private const int Slots = 32;
+    private const int MaxConcealedInARow = 3;
+
+    private readonly VoiceDecoder _decoder = new();
+    private readonly byte[] _packets = new byte[Slots * VoiceFormat.MaxPacketBytes];
+    private readonly int[] _lengths = new int[Slots];
+    private readonly ushort[] _sequences = new ushort[Slots];
+    private readonly bool[] _filled = new bool[Slots];
+    private ushort _next;
+    private bool _started;
+    private bool _playing;
+    private int _concealedInARow;
+
+    /// <summary>Frames waited for before playing: 3 is 60 ms.</summary>
+    public int TargetDepth { get; set; } = 3;
+
+    /// <summary>Most frames kept waiting; more and the oldest are dropped.</summary>
+    public int MaxDepth { get; set; } = 8;
+
+    public bool IsPlaying => _playing;
+
+    public long Played { get; private set; }
+
+    public long Concealed { get; private set; }
+
+    public long DroppedLate { get; private set; }
+
+    public long DroppedForLatency { get; private set; }
+
+    /// <summary>Frames waiting to be played.</summary>
+    public int Depth
+    {
+        get
+        {
+            int depth = 0;
+            for (int i = 0; i < Slots; i++)
+            {
+                if (_filled[i] && IsAhead(_sequences[i]))
+                {
+                    depth++;
+                }
+            }
+            return depth;
+        }
+    }
+
+    public void Push(ushort sequence, ReadOnlySpan<byte> packet)
+    {
+        if (packet.Length == 0 || packet.Length > VoiceFormat.MaxPacketBytes)
+        {
+            return;
+        }
+        if (!_started)
+        {
+            _started = true;
+            _next = sequence;
+        }
+        int ahead = (short)(ushort)(sequence - _next);
+        if (ahead < 0)
+        {
+            DroppedLate++;
+            return;
+        }
+        if (ahead >= Slots)
+        {
+            // A long gap (or a restarted sender): start again from this frame.
+            Array.Clear(_filled);
+            _next = sequence;
+            _playing = false;
+        }
+        int slot = sequence % Slots;
+        packet.CopyTo(_packets.AsSpan(slot * VoiceFormat.MaxPacketBytes));
+        _lengths[slot] = packet.Length;
+        _sequences[slot] = sequence;
+        _filled[slot] = true;
+    }
+
+    /// <summary>The next 20 ms of this speaker into <paramref name="frame"/>; false (and silence) while nothing plays.</summary>
+    public bool Pull(Span<short> frame)
+    {
+        frame = frame[..VoiceFormat.FrameSamples];
+        int depth = Depth;
+        if (!_playing)
+        {
+            if (depth < TargetDepth)
+            {
+                frame.Clear();
+                return false;
+            }
+            _playing = true;
+            _concealedInARow = 0;
+        }
+        while (depth > MaxDepth)
+        {
+            TakeSlot(_next);
+            _next++;
+            depth--;
+            DroppedForLatency++;
+        }
+        int slot = _next % Slots;
+        if (_filled[slot] && _sequences[slot] == _next)
+        {
+            _filled[slot] = false;
+            _decoder.Decode(_packets.AsSpan(slot * VoiceFormat.MaxPacketBytes, _lengths[slot]), frame);
+            _concealedInARow = 0;
+            Played++;
+        }
+        else
+        {
+            _decoder.Conceal(frame);
+            Concealed++;
+            if (++_concealedInARow >= MaxConcealedInARow && depth == 0)
+            {
+                _playing = false;
+            }
+        }
+        _next++;
+        return true;
+    }
+
+    private void TakeSlot(ushort sequence)
+    {
+        int slot = sequence % Slots;
+        if (_filled[slot] && _sequences[slot] == sequence)
+        {
+            _filled[slot] = false;
+        }
+    }
+
+    private bool IsAhead(ushort sequence)
+    {
+        int ahead = (short)(ushort)(sequence - _next);
+        return ahead >= 0 && ahead < Slots;
+    }
+}
