@@ -57,6 +57,10 @@ public sealed partial class RoomClient
         return true;
     }
 
+    /// <summary>The server's bounds of a property table after a change, checked before asking; false (logged) when over.</summary>
+    private bool PropertiesFit(string operation, PropertyTable current, PropertyTable changes, IReadOnlyList<string>? listedKeys, string whose) =>
+        PropertyLimits.Refusal(current, changes, listedKeys, whose, _scratch) is not { } reason || Refused(operation, reason);
+
     private bool Refused(string operation, string reason)
     {
         _log.Error($"{operation} refused: {reason}");
