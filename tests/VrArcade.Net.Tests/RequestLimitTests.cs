@@ -27,6 +27,7 @@ public class RequestLimitTests
             ("joined room name", () => kiwi.Client.JoinRoom(new string('r', 129)), "longer than 128"),
             ("join size", () => kiwi.Client.JoinRandomRoom(big), "larger than 32768"),
             ("player properties", () => kiwi.Client.SetLocalPlayerProperties(new PropertyTable(Enumerable.Range(0, 65).ToDictionary(i => $"p{i}", i => (object?)i))), "the player's properties would have more than 64 entries"),
+            ("string value", () => kiwi.Client.SetLocalPlayerProperties(new PropertyTable { ["s"] = new string('x', 5000) }), "string of 5000 bytes is longer than 4096"),
             ("template name", () => ana.Client.Instantiate(new string('t', 257), Vector3.Zero, Quaternion.Identity, 0, null) is not null, "string of 257 characters is longer than 256"),
             ("method name", () => ana.Client.SendRemoteCall(5, new string('m', 129), [], buffered: false), "string of 129 characters is longer than 128"),
             ("property size", () => ana.Client.SetRoomProperties(big), "larger than 32768"),
