@@ -28,9 +28,10 @@ public sealed class TwoPlayersInTheRealScenesTests
             NetworkView other = Assert.Single(player.PlayerObjects, v => !v.IsMine);
             SceneObject otherRig = other.Transform.FindPath("XR Origin")!.SceneObject;
             Assert.False(otherRig.ActiveSelf);
-            Assert.True(other.Transform.FindPath("Avatar/Head")!.SceneObject.ActiveInHierarchy);
-            // One's own avatar head would close round one's own camera.
-            Assert.False(local.Transform.Parent!.FindPath("Avatar/Head")!.SceneObject.ActiveInHierarchy);
+            SceneObject otherHead = other.Transform.FindPath("Avatar/Head")!.SceneObject;
+            Assert.True(otherHead.ActiveInHierarchy && local.Head.Shows(otherHead));
+            // One's own avatar head would close round one's own camera: the camera leaves it out.
+            Assert.False(local.Head.Shows(local.Transform.Parent!.FindPath("Avatar/Head")!.SceneObject));
             Assert.Empty(player.Problems);
         }
     }
