@@ -28,10 +28,10 @@ public sealed class TwoPlayersInTheRealScenesTests
             NetworkView other = Assert.Single(player.PlayerObjects, v => !v.IsMine);
             SceneObject otherRig = other.Transform.FindPath("XR Origin")!.SceneObject;
             Assert.False(otherRig.ActiveSelf);
-            SceneObject otherHead = other.Transform.FindPath("Avatar/Head")!.SceneObject;
-            Assert.True(otherHead.ActiveInHierarchy && local.Head.Shows(otherHead));
-            // One's own avatar head would close round one's own camera: the camera leaves it out.
+            Assert.True(other.Transform.FindPath("Avatar/Head")!.SceneObject.ActiveInHierarchy);
+            // One's own avatar head would close round one's own camera: that camera leaves it out, and shows the other's.
             Assert.False(local.Head.Shows(local.Transform.Parent!.FindPath("Avatar/Head")!.SceneObject));
+            Assert.True(local.Head.Shows(other.Transform.FindPath("Avatar/Head")!.SceneObject));
             Assert.Empty(player.Problems);
         }
     }
