@@ -1,5 +1,6 @@
 using VrArcade.Net.Client;
 using VrArcade.Net.Protocol;
+using VrArcade.Net.Protocol.Messages;
 
 namespace VrArcade.Net.Tests;
 
@@ -19,8 +20,11 @@ public class LobbyLimitsTests
         using var harness = new Harness();
         var ana = harness.InNewRoom($"Room_{what}");
         var kiwi = harness.InRoom($"Room_{what}");
-        ana.Client.SetRoomProperties(changes);
-        harness.WaitUntil(() => ana.Listener.Has("error SetRoomProperties BadRequest"), "refused");
+        // The client knows the rule and does not ask; a forged client asks, and the server refuses it.
+        Assert.False(ana.Client.SetRoomProperties(changes));
+        using var forger = Forger(harness, ana, $"Room_{what}");
+        forger.Send(RawClient.Message(w => new SetRoomPropertiesMessage(changes).Write(w)));
+        harness.WaitUntil(() => forger.Poll() && Refusals(forger, MessageKind.Error, MessageKind.SetRoomProperties) == 1, "refused");
         harness.Settle();
         Assert.DoesNotContain(kiwi.Events, e => e.StartsWith("room property", StringComparison.Ordinal));
 
@@ -33,12 +37,32 @@ public class LobbyLimitsTests
     public void A_player_whose_properties_are_too_big_cannot_join()
     {
         using var harness = new Harness();
-        harness.InNewRoom("Room_big_players");
+        var ana = harness.InNewRoom("Room_big_players");
         var kiwi = harness.Connected();
-        kiwi.Client.LocalPlayer.CustomProperties.Merge(Spread(ProtocolInfo.MaxPropertyTableBytes / 4000 + 1));
-        kiwi.Client.JoinRoom("Room_big_players");
-        harness.WaitUntil(() => kiwi.Listener.Has("join failed BadRequest"), "join refused");
+        var big = Spread(ProtocolInfo.MaxPropertyTableBytes / 4000 + 1);
+        kiwi.Client.LocalPlayer.CustomProperties.Merge(big);
+        Assert.False(kiwi.Client.JoinRoom("Room_big_players"));
+        Assert.Equal(ClientState.OnMaster, kiwi.Client.State);
+        using var forger = new RawClient(harness.Port);
+        harness.WaitUntil(() => forger.Poll() && forger.Connected, "forger connected");
+        forger.Send(RawClient.Message(w => new JoinRoomMessage("Room_big_players", big).Write(w)));
+        harness.WaitUntil(() => forger.Poll() && Refusals(forger, MessageKind.JoinFailed, MessageKind.JoinRoom) == 1, "join refused");
+        Assert.Equal(1, ana.Client.CurrentRoom!.PlayerCount);
     }
+
+    /// <summary>A transport-level client in the room, which sends what the real client would refuse to.</summary>
+    private static RawClient Forger(Harness harness, TestClient member, string room)
+    {
+        var forger = new RawClient(harness.Port);
+        harness.WaitUntil(() => forger.Poll() && forger.Connected, "forger connected");
+        forger.Send(RawClient.Message(w => new JoinRoomMessage(room, new PropertyTable()).Write(w)));
+        harness.WaitUntil(() => forger.Poll() && member.Client.CurrentRoom!.PlayerCount == 3, "forger in the room");
+        return forger;
+    }
+
+    /// <summary>Answers of that kind, with the bad-request code, to requests of that kind.</summary>
+    private static int Refusals(RawClient raw, MessageKind answer, MessageKind request) =>
+        raw.Messages.Count(m => m[0] == (byte)answer && m.Length > 3 && m[1] == (byte)request && BitConverter.ToInt16(m, 2) == (short)ServiceErrorCode.BadRequest);
 
     [Fact]
     public void The_room_list_goes_out_in_bounded_pieces_that_together_list_every_room()

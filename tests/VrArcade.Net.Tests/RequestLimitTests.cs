@@ -26,11 +26,14 @@ public class RequestLimitTests
             ("lobby keys", () => kiwi.Client.CreateRoom("Room_keys", new RoomOptions { CustomRoomPropertiesForLobby = [.. Enumerable.Range(0, 17).Select(i => $"k{i}")] }), "17 lobby keys are more than 16"),
             ("joined room name", () => kiwi.Client.JoinRoom(new string('r', 129)), "longer than 128"),
             ("join size", () => kiwi.Client.JoinRandomRoom(big), "larger than 32768"),
-            ("player properties", () => kiwi.Client.SetLocalPlayerProperties(new PropertyTable(Enumerable.Range(0, 65).ToDictionary(i => $"p{i}", i => (object?)i))), "65 player properties are more than 64"),
+            ("player properties", () => kiwi.Client.SetLocalPlayerProperties(new PropertyTable(Enumerable.Range(0, 65).ToDictionary(i => $"p{i}", i => (object?)i))), "the player's properties would have more than 64 entries"),
+            ("string value", () => kiwi.Client.SetLocalPlayerProperties(new PropertyTable { ["s"] = new string('x', 5000) }), "string of 5000 bytes is longer than 4096"),
             ("template name", () => ana.Client.Instantiate(new string('t', 257), Vector3.Zero, Quaternion.Identity, 0, null) is not null, "string of 257 characters is longer than 256"),
             ("method name", () => ana.Client.SendRemoteCall(5, new string('m', 129), [], buffered: false), "string of 129 characters is longer than 128"),
             ("property size", () => ana.Client.SetRoomProperties(big), "larger than 32768"),
             ("nesting", () => ana.Client.SetRoomProperties(Nested(6)), "tables nested too deep"),
+            ("room property bytes", () => ana.Client.SetRoomProperties(new PropertyTable { ["a"] = new byte[8000], ["b"] = new byte[8000], ["c"] = new byte[1000] }), "the room's properties would take more than 16384 bytes"),
+            ("listed bytes", () => kiwi.Client.CreateRoom("Room_listed", new RoomOptions { CustomRoomProperties = new PropertyTable { ["map"] = new string('m', 2100) }, CustomRoomPropertiesForLobby = ["map"] }), "lobby-listed properties would take more than 2048 bytes"),
         };
         foreach (var (what, request, reason) in cases)
         {

@@ -125,8 +125,8 @@ internal sealed unsafe class LitShader : IDisposable
     private Vector4 _currentGridColor;
 
     /// <param name="unlit">Full colour without light or shadow.</param>
-    /// <param name="grid">With the world-space grid. A variant of its own: the software renderer runs
-    /// both sides of a branch, so a grid behind a uniform test would cost every surface.</param>
+    /// <param name="grid">With the world-space grid. A variant of its own: a software renderer may run
+    /// both sides of a branch under a mask, so a grid behind a uniform test could cost every surface.</param>
     public LitShader(bool unlit, bool grid)
     {
         string defines = (unlit ? "\n#define UNLIT" : "") + (grid ? "\n#define GRID" : "");

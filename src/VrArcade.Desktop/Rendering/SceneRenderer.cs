@@ -41,6 +41,9 @@ public sealed class SceneRenderer : IDisposable
     private RlMaterial _lit;
     private RlMaterial _unlit;
     private RlMaterial _grid;
+    private bool _shadowMapReady;
+    private Vector3 _shadowFocus;
+    private float _shadowReach;
 
     /// <param name="host">The host whose scene is drawn.</param>
     /// <param name="assetsFolder">Folder of texture images named by materials and sprites (null: none).</param>
@@ -90,10 +93,9 @@ public sealed class SceneRenderer : IDisposable
         Quaternion look = camera.Transform.Rotation;
         float aspect = height > 0 ? (float)width / height : 1f;
         bool shadows = _shadowMap is not null && light is not null && atmosphere.ShadowReach > 0f;
-        if (shadows)
-        {
-            RenderShadowMap(camera, light!, atmosphere.ShadowReach);
-        }
+        // The map drawn at the end of the last frame: the software renderer rasterises it while
+        // this frame is prepared, instead of making this frame wait for it (shadows one frame late).
+        bool useShadows = shadows && _shadowMapReady;
 
         EngineColor fog = atmosphere.EffectiveFog;
         Raylib.ClearBackground(GlSpace.ToRaylib(fog));
@@ -109,7 +111,7 @@ public sealed class SceneRenderer : IDisposable
         _litShader.SetView(glEye, fogRgb, atmosphere.FogStart, fogEnd);
         _unlitShader.SetView(glEye, fogRgb, atmosphere.FogStart, fogEnd);
         _gridShader.SetView(glEye, fogRgb, atmosphere.FogStart, fogEnd);
-        if (shadows)
+        if (useShadows)
         {
             _litShader.SetShadow(_shadowMap!.LightMatrix, 1f / ShadowMap.Size, Vectors.Clamp01(atmosphere.ShadowStrength), _shadowMap.TexelMetres * 1.5f);
             _gridShader.SetShadow(_shadowMap.LightMatrix, 1f / ShadowMap.Size, Vectors.Clamp01(atmosphere.ShadowStrength), _shadowMap.TexelMetres * 1.5f);
@@ -146,6 +148,11 @@ public sealed class SceneRenderer : IDisposable
             Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color((byte)230, (byte)40, (byte)40, (byte)(_effects.HitFlash * 255f)));
         }
         _transparent.Clear();
+        _shadowMapReady = shadows;
+        if (shadows)
+        {
+            RenderShadowMap(camera, light!, atmosphere.ShadowReach);
+        }
         _meshes.EndFrame();
     }
 
@@ -156,6 +163,8 @@ public sealed class SceneRenderer : IDisposable
         var flat = new Vector3(forward.X, 0f, forward.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
         Vector3 focus = new Vector3(camera.Transform.Position.X, 0f, camera.Transform.Position.Z) + flat * reach * 0.5f;
+        _shadowFocus = focus;
+        _shadowReach = reach;
         _shadowMap!.Begin(light.Transform.Rotation, focus, reach);
         DrawMeshes(camera, Pass.Shadow);
         _shadowBatch!.Flush();
@@ -211,8 +220,13 @@ public sealed class SceneRenderer : IDisposable
             {
                 continue;
             }
+            Matrix4x4 localToWorld = renderer.Transform.LocalToWorld;
+            if (pass == Pass.Shadow && OutsideShadowArea(mesh, localToWorld))
+            {
+                continue;
+            }
             Raylib_cs.Mesh[] parts = _meshes.Get(mesh);
-            Matrix4x4 model = GlSpace.Model(renderer.Transform.LocalToWorld);
+            Matrix4x4 model = GlSpace.Model(localToWorld);
             Matrix4x4 normalModel = default;
             bool haveNormalModel = false;
             bool deferred = false;
@@ -264,6 +278,21 @@ public sealed class SceneRenderer : IDisposable
                 _transparent.Add(renderer);
             }
         }
+    }
+
+    /// <summary>Whether a mesh lies wholly beyond the shadow map's square (the towers far off): its shadow would fall outside it.</summary>
+    private bool OutsideShadowArea(Engine.Rendering.Mesh mesh, in Matrix4x4 localToWorld)
+    {
+        Vector3 centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) / 2f, localToWorld);
+        Vector3 half = (mesh.BoundsMax - mesh.BoundsMin) / 2f;
+        float radius = new Vector3(
+            half.X * new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13).Length(),
+            half.Y * new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).Length(),
+            half.Z * new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).Length()).Length();
+        // The light comes in at a slant, so a shadow can fall a little beyond its caster's footprint.
+        float reach = _shadowReach * 1.5f + radius;
+        float dx = centre.X - _shadowFocus.X, dz = centre.Z - _shadowFocus.Z;
+        return dx * dx + dz * dz > reach * reach;
     }
 
     private void DrawCaster(Raylib_cs.Mesh part, in Matrix4x4 model)

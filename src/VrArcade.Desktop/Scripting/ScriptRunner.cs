@@ -46,6 +46,11 @@ public sealed class ScriptRunner : IDisposable
         _script = script;
         _hands = new ScriptedHands(rigDriver);
         _sceneOpenedAtFrame = host.Time.FrameCount;
+        // The first scene may have logged while it opened, before the script started.
+        foreach (LogLine line in host.Log.Lines)
+        {
+            OnLine(line);
+        }
         host.Log.LineWritten += OnLine;
         host.SceneOpened += OnSceneOpened;
     }

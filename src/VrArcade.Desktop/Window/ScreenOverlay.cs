@@ -58,7 +58,7 @@ internal sealed class ScreenOverlay
         }
         if (ShowHelp)
         {
-            DrawHelp();
+            DrawHelp(width, height);
         }
         else
         {
@@ -80,15 +80,17 @@ internal sealed class ScreenOverlay
         ScreenText.Draw(text, x, top + 8, size, Color.RayWhite);
     }
 
-    private void DrawHelp()
+    /// <summary>The help card at 18 pixels, smaller where the window is too small for it.</summary>
+    private void DrawHelp(int width, int height)
     {
-        const int size = 18;
-        const int lineHeight = 24;
-        int widest = 0;
-        foreach (string line in _helpLines)
+        int size = 18;
+        int widest = Widest(size);
+        while (size > 10 && (widest > width - 40 || _helpLines.Length * (size * 4 / 3) > height - 60))
         {
-            widest = Math.Max(widest, ScreenText.Measure(line, size));
+            size--;
+            widest = Widest(size);
         }
+        int lineHeight = size * 4 / 3;
         int x = 20;
         int y = 44;
         Raylib.DrawRectangle(x - 10, y - 10, widest + 20, _helpLines.Length * lineHeight + 16, new Color(0, 0, 0, 190));
@@ -96,6 +98,16 @@ internal sealed class ScreenOverlay
         {
             ScreenText.Draw(_helpLines[i], x, y + i * lineHeight, size, Color.RayWhite);
         }
+    }
+
+    private int Widest(int size)
+    {
+        int widest = 0;
+        foreach (string line in _helpLines)
+        {
+            widest = Math.Max(widest, ScreenText.Measure(line, size));
+        }
+        return widest;
     }
 
     private static string[] HelpLines(KeyBindings k) =>

@@ -242,9 +242,10 @@ internal sealed class WindowApp
         {
             _overlay.ShowFrameRate = !_overlay.ShowFrameRate;
         }
-        // Losing focus pauses; unattended runs (no window manager gives them focus) never pause.
+        // Losing focus pauses; unattended runs (no window manager gives them focus; a script plays on
+        // while its player watches another window) never pause.
         bool focused = Raylib.IsWindowFocused();
-        Act(_pause.FollowKeys(_input, keys.Pause, focusLost: _wasFocused && !focused && !TakesScreenshot));
+        Act(_pause.FollowKeys(_input, keys.Pause, focusLost: _wasFocused && !focused && !TakesScreenshot && _script is null));
         _wasFocused = focused;
     }
 

@@ -57,6 +57,20 @@ public sealed partial class RoomClient
         return true;
     }
 
+    /// <summary>The server's bounds of a property table after a change, checked before asking; false (logged) when over.</summary>
+    private bool PropertiesFit(string operation, PropertyTable current, PropertyTable changes, IReadOnlyList<string>? listedKeys, string whose)
+    {
+        try
+        {
+            return PropertyLimits.Refusal(current, changes, listedKeys, whose, _scratch) is not { } reason || Refused(operation, reason);
+        }
+        catch (WireFormatException e)
+        {
+            // A value that cannot be written at all (a string or table over its limit).
+            return Refused(operation, e.Message);
+        }
+    }
+
     private bool Refused(string operation, string reason)
     {
         _log.Error($"{operation} refused: {reason}");

@@ -32,12 +32,21 @@ public sealed partial class RoomClient
         {
             return false;
         }
+        if (!PropertiesFit("JoinRandomRoom", new PropertyTable(), LocalPlayer.CustomProperties, null, "the player's"))
+        {
+            return false;
+        }
         return SendJoin(new JoinRandomRoomMessage(expected ?? new PropertyTable(), expectedMaxPlayers, LocalPlayer.CustomProperties), "JoinRandomRoom");
     }
 
     public bool CreateRoom(string name, RoomOptions options)
     {
         if (!RequireState(ClientState.OnMaster, "CreateRoom"))
+        {
+            return false;
+        }
+        if (!PropertiesFit("CreateRoom", new PropertyTable(), options.CustomRoomProperties, options.CustomRoomPropertiesForLobby, "the room's")
+            || !PropertiesFit("CreateRoom", new PropertyTable(), LocalPlayer.CustomProperties, null, "the player's"))
         {
             return false;
         }
@@ -48,6 +57,10 @@ public sealed partial class RoomClient
     public bool JoinRoom(string name)
     {
         if (!RequireState(ClientState.OnMaster, "JoinRoom"))
+        {
+            return false;
+        }
+        if (!PropertiesFit("JoinRoom", new PropertyTable(), LocalPlayer.CustomProperties, null, "the player's"))
         {
             return false;
         }
@@ -79,6 +92,11 @@ public sealed partial class RoomClient
         {
             return false;
         }
+        var room = CurrentRoom!;
+        if (!PropertiesFit("SetRoomProperties", room.CustomProperties, changes, room.PropertiesListedInLobby, "the room's"))
+        {
+            return false;
+        }
         return SendRequest(new SetRoomPropertiesMessage(changes), "SetRoomProperties");
     }
 
@@ -88,11 +106,9 @@ public sealed partial class RoomClient
     /// </summary>
     public bool SetLocalPlayerProperties(PropertyTable changes)
     {
-        var merged = new PropertyTable(LocalPlayer.CustomProperties);
-        merged.Merge(changes);
-        if (merged.Count > ProtocolInfo.MaxTableEntries)
+        if (!PropertiesFit("SetPlayerProperties", LocalPlayer.CustomProperties, changes, null, "the player's"))
         {
-            return Refused("SetPlayerProperties", $"{merged.Count} player properties are more than {ProtocolInfo.MaxTableEntries}");
+            return false;
         }
         // Checked in a room or not: the properties travel with every later join.
         if (!Compose(new SetPlayerPropertiesMessage(changes), "SetPlayerProperties"))

@@ -22,6 +22,7 @@ public sealed partial class RoomClient : IDisposable
     private readonly WireWriter _writer = new(512);
     private readonly WireWriter _streamWriter = new(256);
     private readonly WireWriter _localWriter = new(128);
+    private readonly WireWriter _scratch = new(256);
     private readonly Queue<byte[]> _held = new();
     private readonly ServiceClock _clock = new();
     private NetPeer? _peer;

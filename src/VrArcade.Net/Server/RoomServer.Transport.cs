@@ -52,7 +52,10 @@ public sealed partial class RoomServer
         else
         {
             _gate.Admit(request.RemoteEndPoint);
-            request.Accept();
+            if (request.Accept() is null)
+            {
+                _gate.Forget(request.RemoteEndPoint);
+            }
         }
     }
 

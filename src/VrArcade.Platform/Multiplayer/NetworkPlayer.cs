@@ -38,9 +38,12 @@ public sealed class NetworkPlayer
             _service.Log.Error($"Custom properties of player {ActorNumber} cannot be set by this client.");
             return false;
         }
-        var sent = _service.Client.SetLocalPlayerProperties(NetValues.ToNet(changes));
+        if (!_service.Client.SetLocalPlayerProperties(NetValues.ToNet(changes)))
+        {
+            return false;
+        }
         _properties?.Merge(changes);
-        return sent;
+        return true;
     }
 
     public override string ToString() => $"#{ActorNumber} {NickName}";

@@ -19,6 +19,7 @@ public sealed class NetworkView : Component
     /// <summary>Components that implement <see cref="IStreamCallback"/>, written by the owner and read by the others in this order.</summary>
     public List<Component> ObservedComponents { get; set; } = [];
 
+    /// <summary>How the view may change owner; it travels with the view's network creation (a scene's master client declares its scene's), and the server enforces it.</summary>
     public OwnershipTransfer OwnershipTransfer { get; set; } = OwnershipTransfer.Fixed;
 
     /// <summary>0 while the view has no id (a scene view until its scene has loaded); such a view is not networked.</summary>
@@ -42,10 +43,10 @@ public sealed class NetworkView : Component
     /// <summary>Whether this client controls the view. Outside a room a scene view is this client's own.</summary>
     public bool IsMine => _service is null || _service.IsMine(this);
 
-    /// <summary>Asks the owner to hand the view to this client; the owner's ownership callbacks decide.</summary>
+    /// <summary>Asks for the view: with <see cref="OwnershipTransfer.Request"/> the owner's ownership callbacks decide, with <see cref="OwnershipTransfer.Takeover"/> it moves at once.</summary>
     public void RequestOwnership() => Service("RequestOwnership")?.RequestOwnership(this);
 
-    /// <summary>Hands the view to another player; only the owner may (the server checks it).</summary>
+    /// <summary>Hands the view to another player; only the owner may, and not for a fixed view (the server checks both).</summary>
     public void TransferOwnership(NetworkPlayer newOwner) => Service("TransferOwnership")?.TransferOwnership(this, newOwner);
 
     /// <summary>Calls a <see cref="RemoteCallableAttribute"/> method of this object's components by name on the target clients.</summary>

@@ -86,6 +86,10 @@ public class MultiplayerServiceTests
             Assert.Equal(3, ((PropertyTable)((PropertyTable)table["outfit"]!)["hat"]!)["size"]);
         }
         Assert.IsType<PropertyTable>(Copies(kiwi)[0].GetComponent<NetworkView>()!.InstantiationData[0]);
+
+        // Changes the service refuses (over the protocol's limits) leave the player's table as it was.
+        Assert.False(ana.Service.LocalPlayer.SetCustomProperties(new PropertyTable { ["huge"] = new string('x', 5000) }));
+        Assert.False(ana.Service.LocalPlayer.CustomProperties.ContainsKey("huge"));
         Assert.IsType<PropertyTable>(outfit["hat"]);
     }
 
