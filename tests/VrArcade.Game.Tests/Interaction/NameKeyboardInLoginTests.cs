@@ -35,6 +35,7 @@ public sealed class NameKeyboardInLoginTests
         }
         kiwi.Press("Login Canvas/Name Panel/Connect Button");
         online.StepUntil(() => kiwi.Lines.Contains("Connected to Master Server with player name: Kiwi"), "connected as Kiwi");
+        Assert.Empty(kiwi.Problems);
     }
 
     /// <summary>Swings the hand so that its mallet's head comes in along the key's outward axis, into the key and back out.</summary>
