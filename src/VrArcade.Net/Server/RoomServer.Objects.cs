@@ -175,7 +175,7 @@ public sealed partial class RoomServer
     private void RefuseOwnership(ClientSession session, int viewId, string why)
     {
         _ownershipRefusals++;
-        Drop(session, $"ownership change refused: {why}");
+        Drop(session, $"ownership change refused: {why}", DropCause.Ownership);
         Compose(new OwnershipTransferFailedMessage(viewId, session.ActorNumber));
         SendReliable(session);
     }
@@ -213,7 +213,7 @@ public sealed partial class RoomServer
         if (view is null || room.EffectiveOwner(view) != session.ActorNumber)
         {
             _ownershipRefusals++;
-            Drop(session, $"stream update for view {viewId}, which actor {session.ActorNumber} does not own");
+            Drop(session, $"stream update for view {viewId}, which actor {session.ActorNumber} does not own", DropCause.Ownership);
             return;
         }
         foreach (var member in room.Members)
@@ -222,8 +222,10 @@ public sealed partial class RoomServer
             {
                 member.Peer.Send(data, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced);
                 _messagesOut++;
+                _counters.CountOut(data);
             }
         }
+        ObserveRelay();
     }
 
     /// <summary>Voice goes to the other members as it came, with its sender; like the stream, only from the view's owner.</summary>
@@ -240,7 +242,7 @@ public sealed partial class RoomServer
         if (view is null || room.EffectiveOwner(view) != session.ActorNumber)
         {
             _ownershipRefusals++;
-            Drop(session, $"voice frame for view {frame.ViewId}, which actor {session.ActorNumber} does not own");
+            Drop(session, $"voice frame for view {frame.ViewId}, which actor {session.ActorNumber} does not own", DropCause.Ownership);
             return;
         }
         Compose(new VoiceFrameEventMessage(session.ActorNumber, frame.ViewId, frame.Frame));
@@ -250,7 +252,9 @@ public sealed partial class RoomServer
             {
                 member.Peer.Send(_writer.WrittenSpan, ProtocolInfo.VoiceChannel, DeliveryMethod.Sequenced);
                 _messagesOut++;
+                _counters.CountOut(_writer.WrittenSpan);
             }
         }
+        ObserveRelay();
     }
 }
