@@ -40,7 +40,7 @@ public class ConnectStormTests
             Assert.Equal("disconnected ServerFull", tooMany.Events[^1]);
 
             // The forged ones are closed once they have said nothing for the pending timeout.
-            harness.WaitUntil(() => harness.ServerLog.Has(ServiceLogLevel.Warning, "nothing received since the connection opened"), "forged connections closed");
+            harness.WaitUntil(() => harness.ServerLog.Has(ServiceLogLevel.Warning, "connections that sent nothing"), "forged connections closed");
             Assert.All(players, p => Assert.Equal(ClientState.OnMaster, p.Client.State));
             Assert.InRange(harness.ServerLog.Lines.Count(l => l.Message.Contains("refused connection from", StringComparison.Ordinal)), 1, 10);
         }

@@ -15,7 +15,25 @@ internal static class HapticDetectors
     public const string MissingControllers =
         "Reference to the Controllers is not set in the Inspector window. Drag references to the controllers that you want to send haptics to.";
 
-    public static SceneObject Attach(Component owner, XrController controller, Vector3 localPosition, Vector3 size)
+    /// <summary>Puts a detector with a <typeparamref name="THandler"/> under every listed controller; warns and builds nothing without any.</summary>
+    public static void AttachAll<THandler>(Component owner, XrController?[]? controllers, Vector3 localPosition, Vector3 size, Action<THandler> initialize)
+        where THandler : Component, new()
+    {
+        if (controllers is null || controllers.Length == 0)
+        {
+            owner.Host.Log.Warning(MissingControllers, owner);
+            return;
+        }
+        foreach (XrController? controller in controllers)
+        {
+            if (controller is not null)
+            {
+                initialize(Attach(owner, controller, localPosition, size).AddComponent<THandler>());
+            }
+        }
+    }
+
+    private static SceneObject Attach(Component owner, XrController controller, Vector3 localPosition, Vector3 size)
     {
         SceneObject detector = owner.Host.CreateObject(DetectorName);
         // Keeping the world pose keeps the box at world scale 1 under a scaled controller.
@@ -45,22 +63,8 @@ public sealed class HapticController : Component
 {
     public XrController?[] controllers = [];
 
-    protected override void OnFirstFrame()
-    {
-        if (controllers is null || controllers.Length == 0)
-        {
-            Log.Warning(HapticDetectors.MissingControllers, this);
-            return;
-        }
-        foreach (XrController? controller in controllers)
-        {
-            if (controller is not null)
-            {
-                HapticDetectors.Attach(this, controller, new Vector3(0, 0, 0.1f), new Vector3(0.15f, 0.15f, 0.5f))
-                    .AddComponent<ControllerCollisionHandler>().Initialize(this);
-            }
-        }
-    }
+    protected override void OnFirstFrame() =>
+        HapticDetectors.AttachAll<ControllerCollisionHandler>(this, controllers, new Vector3(0, 0, 0.1f), new Vector3(0.15f, 0.15f, 0.5f), handler => handler.Initialize(this));
 
     public void OnControllerCollisionEnter(Collider other) => HapticDetectors.Vibrate(controllers, other, "vibracion");
 }
@@ -79,22 +83,8 @@ public sealed class HapticControllerEspada : Component
 {
     public XrController?[] controllers = [];
 
-    protected override void OnFirstFrame()
-    {
-        if (controllers is null || controllers.Length == 0)
-        {
-            Log.Warning(HapticDetectors.MissingControllers, this);
-            return;
-        }
-        foreach (XrController? controller in controllers)
-        {
-            if (controller is not null)
-            {
-                HapticDetectors.Attach(this, controller, new Vector3(0, 0.55f, 0.02f), new Vector3(0.03f, 1.7f, 0.1f))
-                    .AddComponent<ControllerCollisionHandlerEspada>().Initialize(this);
-            }
-        }
-    }
+    protected override void OnFirstFrame() =>
+        HapticDetectors.AttachAll<ControllerCollisionHandlerEspada>(this, controllers, new Vector3(0, 0.55f, 0.02f), new Vector3(0.03f, 1.7f, 0.1f), handler => handler.Initialize(this));
 
     public void OnControllerCollisionEnter(Collider other) => HapticDetectors.Vibrate(controllers, other, "vibracionE");
 }
@@ -113,22 +103,8 @@ public sealed class HapticControllerMuros : Component
 {
     public XrController?[] controllers = [];
 
-    protected override void OnFirstFrame()
-    {
-        if (controllers is null || controllers.Length == 0)
-        {
-            Log.Warning(HapticDetectors.MissingControllers, this);
-            return;
-        }
-        foreach (XrController? controller in controllers)
-        {
-            if (controller is not null)
-            {
-                HapticDetectors.Attach(this, controller, Vector3.Zero, new Vector3(0.1f, 0.1f, 0.1f))
-                    .AddComponent<ControllerCollisionHandlerMuros>().Initialize(this);
-            }
-        }
-    }
+    protected override void OnFirstFrame() =>
+        HapticDetectors.AttachAll<ControllerCollisionHandlerMuros>(this, controllers, Vector3.Zero, new Vector3(0.1f, 0.1f, 0.1f), handler => handler.Initialize(this));
 
     public void OnControllerCollisionEnter(Collider other) => HapticDetectors.Vibrate(controllers, other, "vibracionM");
 }

@@ -79,7 +79,6 @@ public sealed partial class RoomServer
         peer.Tag = session;
         _pending.Add(session);
         _pendingByAddress[peer.Address] = _pendingByAddress.GetValueOrDefault(peer.Address) + 1;
-        _log.Info($"{session.Describe()} connected");
         Compose(new WelcomeMessage(ServiceTime));
         SendReliable(session);
     }
@@ -93,13 +92,14 @@ public sealed partial class RoomServer
         }
         if (session.Pending)
         {
+            // Never heard from, never logged as connected: a storm of forged requests leaves no line per request.
             EndPending(session);
         }
         else
         {
             _establishedCount--;
+            _log.Info($"{session.Describe()} disconnected: {info.Reason}");
         }
-        _log.Info($"{session.Describe()} disconnected: {info.Reason}");
         _lobby.Remove(session);
         if (session.Room is not null)
         {
@@ -182,6 +182,7 @@ public sealed partial class RoomServer
             return false;
         }
         _establishedCount++;
+        _log.Info($"{session.Describe()} connected");
         return true;
     }
 
@@ -202,14 +203,17 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Ends a connection from the server's side with a reason the client can report.</summary>
-    private void CloseSession(ClientSession session, string why, RefuseReason reason = RefuseReason.OverLimit)
+    private void CloseSession(ClientSession session, string why, RefuseReason reason = RefuseReason.OverLimit, bool logged = true)
     {
         if (session.Closing)
         {
             return;
         }
         session.Closing = true;
-        _log.Warning($"disconnecting {session.Describe()}: {why}");
+        if (logged)
+        {
+            _log.Warning($"disconnecting {session.Describe()}: {why}");
+        }
         _writer.Reset();
         new Refusal(reason, why).Write(_writer);
         session.Peer.Disconnect(_writer.WrittenSpan.ToArray());
@@ -226,13 +230,19 @@ public sealed partial class RoomServer
             }
         }
         var timeout = _settings.PendingTimeoutMs * Stopwatch.Frequency / 1000;
+        var silent = 0;
         for (var i = _pending.Count - 1; i >= 0; i--)
         {
             var session = _pending[i];
             if (now - session.ConnectedTicks > timeout && !session.Closing)
             {
-                CloseSession(session, "nothing received since the connection opened", RefuseReason.BadHandshake);
+                CloseSession(session, "nothing received since the connection opened", RefuseReason.BadHandshake, logged: false);
+                silent++;
             }
+        }
+        if (silent > 0)
+        {
+            _log.Warning($"closed {silent} connections that sent nothing within {_settings.PendingTimeoutMs} ms of opening");
         }
         if (_refusalLog.TakeSuppressed(now) is > 0 and var refusals)
         {

@@ -22,14 +22,7 @@ public static class KeyboardTemplates
     private const float KeySize = 0.06f;
     private const float KeyDepth = 0.03f;
 
-    private static readonly string[][] Rows =
-    [
-        ["1", "2", "3", "4", "5", "6", "7", "8", "9", "0", VrKeyboard.Backspace],
-        ["q", "w", "e", "r", "t", "y", "u", "i", "o", "p"],
-        ["a", "s", "d", "f", "g", "h", "j", "k", "l", VrKeyboard.Enter],
-        [VrKeyboard.Shift, "z", "x", "c", "v", "b", "n", "m", "-", "_"],
-        [VrKeyboard.Cancel, VrKeyboard.Space],
-    ];
+    private static readonly string[][] Rows = KeyboardLayout.Rows(VrKeyboard.Cancel);
 
     public static void Register(GameHost host)
     {
@@ -42,25 +35,6 @@ public static class KeyboardTemplates
         host.Templates.Register(new CodeTemplate(MalletTemplate, BuildMallet));
     }
 
-    /// <summary>Width of a key in key pitches: the wide special keys take more.</summary>
-    private static float WidthOf(string key) => key switch
-    {
-        VrKeyboard.Space => 6f,
-        VrKeyboard.Cancel => 2f,
-        VrKeyboard.Backspace or VrKeyboard.Enter or VrKeyboard.Shift => 1.5f,
-        _ => 1f,
-    };
-
-    private static string CaptionOf(string key) => key switch
-    {
-        VrKeyboard.Backspace => "<-",
-        VrKeyboard.Space => "space",
-        VrKeyboard.Cancel => "cancel",
-        VrKeyboard.Enter => "enter",
-        VrKeyboard.Shift => "shift",
-        _ => key,
-    };
-
     private static SceneObject BuildKeyboard(GameHost host)
     {
         SceneObject root = host.CreateObject(KeyboardTemplate);
@@ -69,7 +43,7 @@ public static class KeyboardTemplates
         click.Channel = AudioChannel.Effects;
         SceneObject body = host.CreateObject(VrKeyboard.BodyName, root.Transform);
 
-        float width = 11.5f * Pitch;
+        float width = KeyboardLayout.WidestRow * Pitch;
         float height = Rows.Length * Pitch;
         Solid(host, "Panel", body.Transform, new Vector3(0, -Pitch / 2f, KeyDepth), new Vector3(width + 0.04f, height + 0.16f, 0.02f), "KeyboardPanel");
 
@@ -82,16 +56,12 @@ public static class KeyboardTemplates
 
         for (int row = 0; row < Rows.Length; row++)
         {
-            float rowWidth = 0f;
-            foreach (string key in Rows[row])
-            {
-                rowWidth += WidthOf(key);
-            }
+            float rowWidth = KeyboardLayout.RowWidth(Rows[row]);
             float x = -rowWidth * Pitch / 2f;
             float y = (Rows.Length / 2f - row - 0.5f) * Pitch;
             foreach (string key in Rows[row])
             {
-                float keyWidth = WidthOf(key) * Pitch;
+                float keyWidth = KeyboardLayout.WidthOf(key) * Pitch;
                 AddKey(host, body.Transform, captions.Transform, key, new Vector3(x + keyWidth / 2f, y, 0), keyWidth - (Pitch - KeySize));
                 x += keyWidth;
             }
@@ -136,7 +106,7 @@ public static class KeyboardTemplates
         SceneObject caption = host.CreateObject("Caption " + key, captions);
         caption.Transform.LocalPosition = new Vector3(position.X * 1000f, position.Y * 1000f, 0);
         TextLabel label = caption.AddComponent<TextLabel>();
-        label.Text = CaptionOf(key);
+        label.Text = KeyboardLayout.CaptionOf(key);
         label.Width = keyWidth * 1000f;
         label.Height = KeySize * 1000f;
         label.FontSize = key.Length == 1 ? 36f : 22f;

@@ -18,14 +18,7 @@ public sealed class OnScreenKeyboard : Component
     private const float KeyUnits = 52f;
     private const float GapUnits = 8f;
 
-    private static readonly string[][] Rows =
-    [
-        ["1", "2", "3", "4", "5", "6", "7", "8", "9", "0", VrKeyboard.Backspace],
-        ["q", "w", "e", "r", "t", "y", "u", "i", "o", "p"],
-        ["a", "s", "d", "f", "g", "h", "j", "k", "l", VrKeyboard.Enter],
-        [VrKeyboard.Shift, "z", "x", "c", "v", "b", "n", "m", "-", "_"],
-        [CloseKey, VrKeyboard.Space],
-    ];
+    private static readonly string[][] Rows = KeyboardLayout.Rows(CloseKey);
 
     public const string CloseKey = "Close";
 
@@ -142,46 +135,24 @@ public sealed class OnScreenKeyboard : Component
         }
     }
 
-    private static float WidthOf(string key) => key switch
-    {
-        VrKeyboard.Space => 6f,
-        CloseKey => 2f,
-        VrKeyboard.Backspace or VrKeyboard.Enter or VrKeyboard.Shift => 1.5f,
-        _ => 1f,
-    };
-
-    private static string CaptionOf(string key) => key switch
-    {
-        VrKeyboard.Backspace => "<-",
-        VrKeyboard.Space => "space",
-        VrKeyboard.Enter => "enter",
-        VrKeyboard.Shift => "shift",
-        CloseKey => "close",
-        _ => key,
-    };
-
     private static OnScreenKeyboard Build(GameHost host)
     {
         SceneObject root = host.CreateObject("On-screen Keyboard");
         root.Transform.LocalScale = new Vector3(1f / UnitsPerMetre);
         Canvas canvas = root.AddComponent<Canvas>();
         float pitch = KeyUnits + GapUnits;
-        canvas.Width = 11.5f * pitch + 40f;
+        canvas.Width = KeyboardLayout.WidestRow * pitch + 40f;
         canvas.Height = Rows.Length * pitch + 40f;
         canvas.Background = new Color(0.08f, 0.09f, 0.13f, 0.92f);
         OnScreenKeyboard keyboard = root.AddComponent<OnScreenKeyboard>();
         for (int row = 0; row < Rows.Length; row++)
         {
-            float rowWidth = 0f;
-            foreach (string key in Rows[row])
-            {
-                rowWidth += WidthOf(key);
-            }
+            float rowWidth = KeyboardLayout.RowWidth(Rows[row]);
             float x = -rowWidth * pitch / 2f;
             float y = (Rows.Length / 2f - row - 0.5f) * pitch;
             foreach (string key in Rows[row])
             {
-                float width = WidthOf(key) * pitch;
+                float width = KeyboardLayout.WidthOf(key) * pitch;
                 SceneObject keyObject = host.CreateObject("Key " + key, root.Transform);
                 keyObject.Transform.LocalPosition = new Vector3(x + width / 2f, y, 0);
                 UiButton button = keyObject.AddComponent<UiButton>();
@@ -189,7 +160,7 @@ public sealed class OnScreenKeyboard : Component
                 button.Height = KeyUnits;
                 button.Color = key.Length == 1 ? new Color(0.9f, 0.92f, 0.96f) : new Color(0.3f, 0.5f, 0.9f);
                 TextLabel caption = host.CreateObject("Caption", keyObject.Transform).AddComponent<TextLabel>();
-                caption.Text = CaptionOf(key);
+                caption.Text = KeyboardLayout.CaptionOf(key);
                 caption.Width = button.Width;
                 caption.Height = KeyUnits;
                 caption.FontSize = key.Length == 1 ? 30f : 20f;

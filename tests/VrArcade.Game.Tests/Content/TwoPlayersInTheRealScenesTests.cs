@@ -10,7 +10,7 @@ namespace VrArcade.Game.Tests.Content;
 public sealed class TwoPlayersInTheRealScenesTests
 {
     [Fact]
-    public void Both_players_reach_the_box_lanes_each_driving_only_their_own_rig_with_the_guns_in_its_hands()
+    public void Both_players_reach_the_box_lanes_each_driving_only_their_own_rig_with_the_guns_and_seeing_the_other()
     {
         using var online = new OnlinePlayers(RealContent.Load);
         Player ana = LogInAndEnter(online, "Ana");
@@ -28,7 +28,10 @@ public sealed class TwoPlayersInTheRealScenesTests
             NetworkView other = Assert.Single(player.PlayerObjects, v => !v.IsMine);
             SceneObject otherRig = other.Transform.FindPath("XR Origin")!.SceneObject;
             Assert.False(otherRig.ActiveSelf);
-            Assert.True(other.Transform.FindPath("Avatar/Body")!.SceneObject.ActiveInHierarchy);
+            Assert.True(other.Transform.FindPath("Avatar/Head")!.SceneObject.ActiveInHierarchy);
+            // One's own avatar head would close round one's own camera: that camera leaves it out, and shows the other's.
+            Assert.False(local.Head.Shows(local.Transform.Parent!.FindPath("Avatar/Head")!.SceneObject));
+            Assert.True(local.Head.Shows(other.Transform.FindPath("Avatar/Head")!.SceneObject));
             Assert.Empty(player.Problems);
         }
     }
