@@ -81,6 +81,10 @@ internal sealed class CanvasRenderer : IDisposable
         CanvasElements.Collect(canvas, _elements);
         foreach (UiElement element in _elements)
         {
+            if (canvas.ClipsContent && !Inside(canvas, element))
+            {
+                continue;
+            }
             _frame = Frame.Of(element.Transform.LocalToWorld);
             switch (element)
             {
@@ -103,6 +107,12 @@ internal sealed class CanvasRenderer : IDisposable
         {
             WriteDepth(canvas);
         }
+    }
+
+    private static bool Inside(Canvas canvas, UiElement element)
+    {
+        Vector3 centre = canvas.Transform.InverseTransformPoint(element.Transform.Position);
+        return MathF.Abs(centre.X) <= canvas.Width / 2f && MathF.Abs(centre.Y) <= canvas.Height / 2f;
     }
 
     /// <summary>

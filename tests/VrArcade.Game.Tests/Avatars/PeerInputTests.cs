@@ -70,18 +70,26 @@ public sealed class PeerInputTests
         online.StepUntil(() => mallory.Polled is not null && ana.PlayerObjects.Count == 2, "Ana sees Mallory's player");
         NetworkView copy = ana.CopyOf(mallory.Client.LocalPlayer.ActorNumber);
 
-        mallory.Stream(view, Update(new Vector3(1, 0, 1), Vector3.Zero));
+        // A stream update may overtake the creation of its object, and is then dropped: send until one is taken.
+        online.StepUntil(() =>
+        {
+            mallory.Stream(view, Update(new Vector3(1, 0, 1), Vector3.Zero));
+            _ = mallory.Polled;
+            return copy.Transform.Position == new Vector3(1, 0, 1);
+        }, "the first good update taken");
         Pump(online, mallory, 4);
         var before = copy.Pose();
-        Assert.Equal(new Vector3(1, 0, 1), before[0].Item1);
 
         mallory.Stream(view, values);
         Pump(online, mallory, 6);
         Assert.True(before.SequenceEqual(copy.Pose()), $"{what} moved the copy");
 
-        mallory.Stream(view, Update(new Vector3(1, 0, 3), Vector3.Zero));
-        Pump(online, mallory, 20);
-        Assert.Equal(new Vector3(1, 0, 3), copy.Transform.Position);
+        online.StepUntil(() =>
+        {
+            mallory.Stream(view, Update(new Vector3(1, 0, 3), Vector3.Zero));
+            _ = mallory.Polled;
+            return copy.Transform.Position == new Vector3(1, 0, 3);
+        }, "the copy moved by the next good update");
         Assert.DoesNotContain(ana.Problems, p => p.Contains(" failed in ", StringComparison.Ordinal));
     }
 
