@@ -109,7 +109,7 @@ public sealed class PlayScript
                 break;
             case ScriptAction.Hand:
                 step = HandStep(step, keys, file, line);
-                allowed = ["hand", "move", "turn", "point at", "trigger", "after", "within"];
+                allowed = ["hand", "move", "turn", "point at", "trigger", "strike", "after", "within"];
                 break;
             case ScriptAction.Look:
                 step = keys.TryGetValue("look", out YamlNode? look)
@@ -159,14 +159,19 @@ public sealed class PlayScript
             Turn = keys.TryGetValue("turn", out YamlNode? turn) ? Vector(turn, "turn", file) : null,
             PointAt = keys.TryGetValue("point at", out YamlNode? point) ? Path(point, "point at", file) : null,
             Trigger = keys.TryGetValue("trigger", out YamlNode? trigger) ? Flag(trigger, file) : null,
+            Strike = keys.TryGetValue("strike", out YamlNode? strike) ? Path(strike, "strike", file) : null,
         };
+        if (step.Strike is not null && (step.Move ?? step.Turn) is not null || step.Strike is not null && (step.PointAt ?? (object?)step.Trigger) is not null)
+        {
+            throw Error(file, line, "a hand that strikes a key does nothing else in the same step");
+        }
         if (step.Turn is not null && step.PointAt is not null)
         {
             throw Error(file, line, "a hand either turns or points at something, not both");
         }
-        if (step.Move is null && step.Turn is null && step.PointAt is null && step.Trigger is null)
+        if (step.Move is null && step.Turn is null && step.PointAt is null && step.Trigger is null && step.Strike is null)
         {
-            throw Error(file, line, "a hand step needs move, turn, point at or trigger");
+            throw Error(file, line, "a hand step needs move, turn, point at, trigger or strike");
         }
         return step;
     }

@@ -14,7 +14,7 @@ internal sealed class HintText
     {
         foreach (var property in SettingsJson.Default.KeyBindings.Properties)
         {
-            _keys[property.Name] = property.Get!(keys)!.ToString()!;
+            _keys[property.Name] = KeyNames.Of((Engine.Input.Key)property.Get!(keys)!);
         }
     }
 

@@ -15,8 +15,8 @@ internal sealed class ScreenOverlay
     public ScreenOverlay(KeyBindings keys)
     {
         _helpLines = HelpLines(keys);
-        HelpCorner = keys.Help + " help";
-        _tooFar = $"Too far to reach: step closer with {keys.MoveForward}";
+        HelpCorner = KeyNames.Of(keys.Help) + " help";
+        _tooFar = $"Too far to reach: step closer with {KeyNames.Of(keys.MoveForward)}";
         _hint = new HintText(keys);
     }
 
@@ -112,17 +112,21 @@ internal sealed class ScreenOverlay
 
     private static string[] HelpLines(KeyBindings k) =>
     [
-        $"{k.MoveForward} {k.MoveLeft} {k.MoveBack} {k.MoveRight}  walk      {k.MoveDown} / {k.MoveUp}  down / up",
+        $"{K(k.MoveForward)} {K(k.MoveLeft)} {K(k.MoveBack)} {K(k.MoveRight)}  walk      {K(k.MoveDown)} / {K(k.MoveUp)}  down / up",
         "Right mouse (hold)  look around",
-        $"{k.HoldLeftHand} / {k.HoldRightHand} (hold)  move the left / right hand",
-        $"{k.ToggleLeftHand} / {k.ToggleRightHand}  toggle the left / right hand on",
+        $"{K(k.HoldLeftHand)} / {K(k.HoldRightHand)} (hold)  move the left / right hand",
+        $"{K(k.ToggleLeftHand)} / {K(k.ToggleRightHand)}  toggle the left / right hand on",
         "Mouse  move the hand      Wheel  nearer / further",
-        $"{k.SwitchMoveRotate}  switch between moving and rotating the hand",
+        $"{K(k.SwitchMoveRotate)}  switch between moving and rotating the hand",
         "Left mouse  trigger (and click)",
-        $"{k.Grip} grip (grab)    {k.Primary} primary    {k.Secondary} secondary    {k.Menu} menu",
-        $"{k.Reach} (hold)  a hand reaches out to what the mouse points at and pushes it",
-        $"{k.Teleport}  teleport to where the ray meets the floor",
-        $"{k.ResetPose}  reset the hands",
-        $"{k.Help} help    {k.FrameRate} frame rate    {k.Fullscreen} fullscreen    {k.Pause} pause",
+        $"{K(k.Grip)} grip (grab)    {K(k.Primary)} primary    {K(k.Secondary)} secondary    {K(k.Menu)} menu",
+        $"{K(k.Reach)} (hold)  a hand reaches out to what the mouse points at and pushes it",
+        $"{K(k.Teleport)}  teleport: land just before where the ray meets the floor, facing it",
+        $"{K(k.ResetPose)}  reset the hands",
+        "Space  show or hide the mallet keyboard (login rooms)",
+        "Click a text field and type: Backspace deletes, Enter leaves it",
+        $"{K(k.Help)} help    {K(k.FrameRate)} frame rate    {K(k.Fullscreen)} fullscreen    {K(k.Pause)} pause",
     ];
+
+    private static string K(Engine.Input.Key key) => KeyNames.Of(key);
 }

@@ -97,21 +97,29 @@ public sealed class MultiplayerVRSynchronization : Component, IStreamCallback
         }
         float step = 1.0f / m_Service.SerializationRate;
 
-        generalVRPlayerTransform.Position = Vectors.MoveTowards(generalVRPlayerTransform.Position, m_NetworkPosition_GeneralVRPlayer, m_Distance_GeneralVRPlayer * step);
+        generalVRPlayerTransform.Position = Approach(generalVRPlayerTransform.Position, m_NetworkPosition_GeneralVRPlayer, m_Distance_GeneralVRPlayer * step);
         generalVRPlayerTransform.Rotation = Rotations.RotateTowards(generalVRPlayerTransform.Rotation, m_NetworkRotation_GeneralVRPlayer, m_Angle_GeneralVRPlayer * step);
 
-        mainAvatarTransform.LocalPosition = Vectors.MoveTowards(mainAvatarTransform.LocalPosition, m_NetworkPosition_MainAvatar, m_Distance_MainAvatar * step);
+        mainAvatarTransform.LocalPosition = Approach(mainAvatarTransform.LocalPosition, m_NetworkPosition_MainAvatar, m_Distance_MainAvatar * step);
         mainAvatarTransform.LocalRotation = Rotations.RotateTowards(mainAvatarTransform.LocalRotation, m_NetworkRotation_MainAvatar, m_Angle_MainAvatar * step);
 
         headTransform.LocalRotation = Rotations.RotateTowards(headTransform.LocalRotation, m_NetworkRotation_Head, m_Angle_Head * step);
 
         bodyTransform.LocalRotation = Rotations.RotateTowards(bodyTransform.LocalRotation, m_NetworkRotation_Body, m_Angle_Body * step);
 
-        leftHandTransform.LocalPosition = Vectors.MoveTowards(leftHandTransform.LocalPosition, m_NetworkPosition_LeftHand, m_Distance_LeftHand * step);
+        leftHandTransform.LocalPosition = Approach(leftHandTransform.LocalPosition, m_NetworkPosition_LeftHand, m_Distance_LeftHand * step);
         leftHandTransform.LocalRotation = Rotations.RotateTowards(leftHandTransform.LocalRotation, m_NetworkRotation_LeftHand, m_Angle_LeftHand * step);
 
-        rightHandTransform.LocalPosition = Vectors.MoveTowards(rightHandTransform.LocalPosition, m_NetworkPosition_RightHand, m_Distance_RightHand * step);
+        rightHandTransform.LocalPosition = Approach(rightHandTransform.LocalPosition, m_NetworkPosition_RightHand, m_Distance_RightHand * step);
         rightHandTransform.LocalRotation = Rotations.RotateTowards(rightHandTransform.LocalRotation, m_NetworkRotation_RightHand, m_Angle_RightHand * step);
+    }
+
+    // Move-towards, except that a step too small to change the position in single precision lands on the target:
+    // otherwise rounding leaves a copy a bit or two short of a still owner's pose for good.
+    private static Vector3 Approach(Vector3 current, Vector3 target, float maxStep)
+    {
+        Vector3 next = Vectors.MoveTowards(current, target, maxStep);
+        return next == current && maxStep > 0f ? target : next;
     }
 
     public void OnSerializeNetworkView(NetworkStream stream, StreamInfo info)

@@ -18,6 +18,7 @@ public sealed class StartButtonByHandTests : IDisposable
     private readonly DesktopInput _input = new();
     private readonly DesktopRigSimulator _simulator;
     private Key _held;
+    private bool _looking;
 
     public StartButtonByHandTests()
     {
@@ -50,15 +51,23 @@ public sealed class StartButtonByHandTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(25)]
-    public void Pointing_the_mouse_at_the_cap_and_holding_the_reach_key_presses_it_within_seconds(int stepsForward)
+    [InlineData(0, false)]
+    [InlineData(25, true)]
+    public void Pointing_at_the_cap_and_holding_the_reach_key_presses_it_within_seconds(int stepsForward, bool withCrosshair)
     {
         ButtonPushClick cap = _host.FindAll<ButtonPushClick>()[0];
         Step(frames: 10);
         Step(frames: stepsForward, Key.W);
         Vector3 top = cap.Transform.TransformPoint(new Vector3(0f, 0.5f, 0f));
         _input.MousePosition = OnScreen(top);
+        if (withCrosshair)
+        {
+            // Close up, the player looks down at the cap: the crosshair is on it.
+            _looking = true;
+            Vector3 head = _simulator.HeadPosition;
+            float down = MathF.Atan2(head.Y - top.Y, top.Z - head.Z) * 180f / MathF.PI;
+            Step(frames: 1, mouse: new Vector2(0f, down / new DesktopSettings().MouseSensitivity));
+        }
         Assert.Contains("hold {Reach}", Desktop.Window.ScreenHints.Current(_host));
 
         int frames = 0;
@@ -72,6 +81,9 @@ public sealed class StartButtonByHandTests : IDisposable
         Assert.True(cap.timeCountDownCanvas.ActiveSelf);
         Assert.False(_simulator.ReachTooFar);
         Assert.StartsWith("Get ready", Desktop.Window.ScreenHints.Current(_host));
+        // The countdown shows where the player looks while pushing.
+        Vector2 countdown = OnScreen(cap.timeCountDownCanvas.Transform.Position);
+        Assert.True(countdown.X is > 0f and < 1280f && countdown.Y is > 0f and < 720f, $"the countdown is at {countdown} on the screen");
     }
 
     [Fact]
@@ -120,6 +132,7 @@ public sealed class StartButtonByHandTests : IDisposable
             {
                 _input.SetKey(held, true);
             }
+            _input.SetButton(MouseButton.Right, _looking);
             _input.MouseDelta = mouse;
             _input.Wheel = wheel;
             _input.FeedEngine(_host.Input);

@@ -9,6 +9,7 @@ public class HintTextTests
     [Theory]
     [InlineData("hold {Reach} to push", "hold F to push")]
     [InlineData("{MoveForward}{Help}", "WF1")]
+    [InlineData("hold {HoldLeftHand}, then {Pause}", "hold Left Shift, then Esc")]
     [InlineData("{Nothing} and {Reach", "{Nothing} and {Reach")]
     public void Controls_in_braces_are_shown_as_their_keys(string source, string shown)
     {

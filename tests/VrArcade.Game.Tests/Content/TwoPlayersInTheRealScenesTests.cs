@@ -29,8 +29,9 @@ public sealed class TwoPlayersInTheRealScenesTests
             SceneObject otherRig = other.Transform.FindPath("XR Origin")!.SceneObject;
             Assert.False(otherRig.ActiveSelf);
             Assert.True(other.Transform.FindPath("Avatar/Head")!.SceneObject.ActiveInHierarchy);
-            // One's own avatar head would close round one's own camera.
-            Assert.False(local.Transform.Parent!.FindPath("Avatar/Head")!.SceneObject.ActiveInHierarchy);
+            // One's own avatar head would close round one's own camera: that camera leaves it out, and shows the other's.
+            Assert.False(local.Head.Shows(local.Transform.Parent!.FindPath("Avatar/Head")!.SceneObject));
+            Assert.True(local.Head.Shows(other.Transform.FindPath("Avatar/Head")!.SceneObject));
             Assert.Empty(player.Problems);
         }
     }

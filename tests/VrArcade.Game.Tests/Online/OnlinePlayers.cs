@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using VrArcade.Engine.Diagnostics;
 using VrArcade.Engine.Hosting;
+using VrArcade.Engine.Persistence;
 using ClientSettings = VrArcade.Net.Client.ClientSettings;
 using VrArcade.Net;
 using VrArcade.Net.Server;
@@ -17,32 +18,48 @@ namespace VrArcade.Game.Tests.Online;
 internal sealed class OnlinePlayers : IDisposable
 {
     public const float Frame = 1f / 60f;
-    private const string AppId = "vrarcade-tests";
+    internal const string AppId = "vrarcade-tests";
     private readonly RoomServer _server;
     private readonly List<Player> _players = [];
     private readonly Action<GameHost> _install;
+    private readonly Action<GameHost, MultiplayerService>? _withService;
 
-    public OnlinePlayers(Action<GameHost>? install = null)
+    /// <param name="withService">Runs for each new host once its multiplayer service exists, before its first scene (to add a voice network).</param>
+    public OnlinePlayers(Action<GameHost>? install = null, Action<GameHost, MultiplayerService>? withService = null)
     {
         _install = install ?? FixtureScenes.Install;
+        _withService = withService;
         _server = new RoomServer(new ServerSettings { AppId = AppId, AppVersion = "1", LobbyUpdateIntervalMs = 20, StatsIntervalSeconds = 0 }, new SilentLog());
         _server.Start(IPAddress.Loopback, 0, threaded: false);
     }
 
     public int ServerPort => _server.Port;
 
+    /// <summary>Game time of one frame of every host.</summary>
+    public float FrameSeconds { get; set; } = Frame;
+
     /// <summary>A new player whose host opens <paramref name="scene"/>; its random generator is seeded with its number.</summary>
-    public Player Add(string scene = "Login")
+    /// <param name="preferences">The profile the host keeps; a new empty one when not given (a run on a fresh profile).</param>
+    public Player Add(string scene = "Login", PreferenceStore? preferences = null)
     {
-        var host = new GameHost(new GameHostOptions { Seed = _players.Count + 1 });
+        var host = new GameHost(new GameHostOptions { Seed = _players.Count + 1, Preferences = preferences });
         _install(host);
         var service = new MultiplayerService(host, new ClientSettings { ServerHost = "127.0.0.1", ServerPort = _server.Port, AppId = AppId, AppVersion = "1" });
         service.NetworkTemplates.Add(Game.Online.SpawnManager.GenericVRPlayerTemplate);
+        _withService?.Invoke(host, service);
         host.LoadScene(scene);
         var player = new Player(host, service);
         _players.Add(player);
         StepFor(1);
         return player;
+    }
+
+    /// <summary>Ends a player's service and host, as closing its program does.</summary>
+    public void Remove(Player player)
+    {
+        _players.Remove(player);
+        player.Service.Dispose();
+        player.Host.Dispose();
     }
 
     public void StepUntil(Func<bool> condition, string what)
@@ -84,7 +101,7 @@ internal sealed class OnlinePlayers : IDisposable
         _server.Poll();
         foreach (Player player in _players)
         {
-            player.Host.Step(Frame);
+            player.Host.Step(FrameSeconds);
         }
         _server.Poll();
     }

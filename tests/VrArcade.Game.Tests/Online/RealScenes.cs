@@ -15,6 +15,9 @@ internal static class RealScenes
     public static Player LogInReal(this OnlinePlayers online, string nickname, string login = "Login", string home = "HomeScene") =>
         online.LogInReal(online.Add(login), nickname, home);
 
+    /// <summary>Removes a player from the room as a closed program would: its service and host end.</summary>
+    public static void Quit(this OnlinePlayers online, Player player) => online.Remove(player);
+
     /// <summary>Types the name in the login scene that <paramref name="player"/> has open, connects and waits for the lobby.</summary>
     public static Player LogInReal(this OnlinePlayers online, Player player, string nickname, string home)
     {
