@@ -1,8 +1,12 @@
 using VrArcade.Desktop;
+using VrArcade.Desktop.Content;
 using VrArcade.Desktop.Headless;
 using VrArcade.Desktop.Launch;
 using VrArcade.Desktop.Window;
 
+// Reading the content is most of the start: it begins at once, on worker threads, and the main
+// thread meets it only when the host needs it, after the window is open.
+var content = DesktopContent.StartReading();
 LaunchOptions? options = LaunchCommand.Parse(args, Console.Out, Console.Error, out int exitCode);
 if (options is null)
 {
@@ -13,9 +17,13 @@ if (!options.Headless && !DisplayCheck.IsAvailable(out string problem))
     Console.Error.WriteLine($"VrArcade: a display is needed to open the game's window, but {problem}. Run it on a desktop, under a virtual screen (xvfb-run), or without a window: --headless --seconds N.");
     return 1;
 }
-using GameSession? session = GameSession.Start(options, Console.Error, logToConsole: options.Headless, out exitCode);
-if (session is null)
+using SessionStart? start = SessionStart.Begin(options, content, Console.Error, logToConsole: options.Headless, out exitCode);
+if (start is null)
 {
     return exitCode;
 }
-return options.Headless ? HeadlessRun.Run(session, Console.Out, Console.Error) : WindowApp.Run(session, Console.Error);
+if (options.Headless)
+{
+    return start.Finish(Console.Error, out exitCode) is { } session ? HeadlessRun.Run(session, Console.Out, Console.Error) : exitCode;
+}
+return WindowApp.Run(start, Console.Error);

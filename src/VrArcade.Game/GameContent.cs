@@ -11,16 +11,23 @@ namespace VrArcade.Game;
 public static class GameContent
 {
     /// <summary>Loads the content found under <paramref name="contentRoot"/> (the folder holding Scenes/ and Assets/).</summary>
-    public static void Install(GameHost host, string contentRoot)
-    {
-        // Built by code, and named by the login scenes: registered before the files are read.
-        KeyboardTemplates.Register(host);
-        GameContentLoader.Load(
-            host,
+    public static void Install(GameHost host, string contentRoot) => Install(host, Read(contentRoot));
+
+    /// <summary>Reads the content under <paramref name="contentRoot"/> without a host, on any thread; a fault waits for <see cref="Install(GameHost, GameContentFiles)"/>.</summary>
+    public static GameContentFiles Read(string contentRoot) =>
+        GameContentLoader.Read(
             Path.Combine(contentRoot, "Scenes"),
             Path.Combine(contentRoot, "Assets", "Audio"),
             typeof(XrRig).Assembly,
             typeof(AudioManager).Assembly);
+
+    /// <summary>Installs content read by <see cref="Read"/>, on the host's thread.</summary>
+    /// <exception cref="SceneFileException">A content file is missing or wrong.</exception>
+    public static void Install(GameHost host, GameContentFiles files)
+    {
+        // Built by code, and named by the login scenes: registered before the files' templates.
+        KeyboardTemplates.Register(host);
+        GameContentLoader.Install(host, files);
         ConfigurePhysics(host.Physics);
     }
 

@@ -14,8 +14,12 @@ public static class DesktopContent
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
 
     /// <exception cref="SceneFileException">A content file is missing or wrong.</exception>
-    public static void Load(GameHost host)
-    {
-        Game.GameContent.Install(host, AppContext.BaseDirectory);
-    }
+    public static void Load(GameHost host) => Game.GameContent.Install(host, AppContext.BaseDirectory);
+
+    /// <summary>Reads the content files on worker threads, while the program opens its window; nothing of a host is touched.</summary>
+    public static Task<GameContentFiles> StartReading() => Task.Run(() => Game.GameContent.Read(AppContext.BaseDirectory));
+
+    /// <summary>Waits for <see cref="StartReading"/> and installs what it read, on the host's thread.</summary>
+    /// <exception cref="SceneFileException">A content file is missing or wrong.</exception>
+    public static void Install(GameHost host, Task<GameContentFiles> reading) => Game.GameContent.Install(host, reading.GetAwaiter().GetResult());
 }

@@ -34,15 +34,16 @@ internal sealed class WindowApp
     private readonly ScriptRunner? _script;
     private readonly ScreenOverlay _overlay;
     private readonly PauseMenu _pause = new();
-    private SceneRenderer? _renderer;
+    private readonly SceneRenderer _renderer;
     private bool _wasFocused = true;
     private bool _cursorHidden;
     private bool _quit;
     private bool _wasPaused;
 
-    private WindowApp(GameSession session)
+    private WindowApp(GameSession session, SceneRenderer renderer)
     {
         _session = session;
+        _renderer = renderer;
         _host = session.Host;
         _settings = session.Settings;
         _options = session.Options;
@@ -57,13 +58,15 @@ internal sealed class WindowApp
 
     private bool TakesScreenshot => _options.ScreenshotPath is not null;
 
-    public static int Run(GameSession session, TextWriter error) => new WindowApp(session).Run(error);
-
-    private int Run(TextWriter error)
+    /// <summary>Opens the window and builds the renderer while the content is still being read, then finishes the start and runs the game.</summary>
+    public static int Run(SessionStart start, TextWriter error)
     {
-        WindowSize size = _options.Windowed ?? new WindowSize(_settings.WindowWidth, _settings.WindowHeight);
+        LaunchOptions options = start.Options;
+        DesktopSettings settings = start.Settings;
+        bool takesScreenshot = options.ScreenshotPath is not null;
+        WindowSize size = options.Windowed ?? new WindowSize(settings.WindowWidth, settings.WindowHeight);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (!TakesScreenshot)
+        if (!takesScreenshot)
         {
             // Unattended runs go as fast as they draw, and the software renderer reads back single-sampled pixels.
             flags |= ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
@@ -73,13 +76,21 @@ internal sealed class WindowApp
         Raylib.InitWindow(size.Width, size.Height, "VrArcade");
         if (!Raylib.IsWindowReady())
         {
+            // A fault in the content is told first, as when the content was read before the window.
+            if (start.Finish(error, out int exitCode) is null)
+            {
+                return exitCode;
+            }
             error.WriteLine("VrArcade: the window could not be opened (is a display available?).");
             return 1;
         }
+        GameHost host = start.Host;
+        SceneRenderer? renderer = null;
+        WindowApp? app = null;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            if (!TakesScreenshot)
+            if (!takesScreenshot)
             {
                 // Where no vertical sync paces the frames (a virtual screen, some drivers), the
                 // screen's rate does: a player's game never spins the processor for frames nobody sees.
@@ -88,33 +99,49 @@ internal sealed class WindowApp
             }
             // The panels and the overlay are laid out for at least this much.
             Raylib.SetWindowMinSize(800, 600);
-            bool fullscreen = _options.Fullscreen || (_settings.Fullscreen && _options.Windowed is null && !TakesScreenshot);
+            bool fullscreen = options.Fullscreen || (settings.Fullscreen && options.Windowed is null && !takesScreenshot);
             if (fullscreen)
             {
                 Raylib.ToggleBorderlessWindowed();
             }
-            _host.Audio = AudioDevice.Open(_settings, _host.Log, error);
-            _renderer = new SceneRenderer(_host, Content.DesktopContent.AssetsFolder, WorldUi.SystemFont.Find());
-            ScreenText.Font = _renderer.Font;
-            _host.Shell.Requested += Answer;
-            return Loop(error);
+            // The renderer reads no content when it is built: the files may still be on their way.
+            renderer = new SceneRenderer(host, Content.DesktopContent.AssetsFolder, WorldUi.SystemFont.Find());
+            ScreenText.Font = renderer.Font;
+            if (start.Finish(error, out int exitCode) is not { } session)
+            {
+                return exitCode;
+            }
+            host.Audio = AudioDevice.Open(settings, host.Log, error);
+            app = new WindowApp(session, renderer);
+            return app.Play(error);
         }
         finally
         {
-            _host.Shell.Requested -= Answer;
-            _script?.Dispose();
+            app?.Stop();
             ScreenText.Font = null;
-            _renderer?.Dispose();
-            if (!TakesScreenshot)
-            {
-                RememberWindow();
-                _session.SaveSettings();
-            }
-            _host.Audio = new Engine.Audio.SilentAudioOutput();
+            renderer?.Dispose();
+            host.Audio = new Engine.Audio.SilentAudioOutput();
             AudioDevice.Close();
-            _reader.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private int Play(TextWriter error)
+    {
+        _host.Shell.Requested += Answer;
+        return Loop(error);
+    }
+
+    private void Stop()
+    {
+        _host.Shell.Requested -= Answer;
+        _script?.Dispose();
+        if (!TakesScreenshot)
+        {
+            RememberWindow();
+            _session.SaveSettings();
+        }
+        _reader.Dispose();
     }
 
     private int Loop(TextWriter error)
@@ -218,7 +245,7 @@ internal sealed class WindowApp
 
     private void DrawWorld(int width, int height)
     {
-        if (_host.MainCamera() is { } camera && _renderer is not null)
+        if (_host.MainCamera() is { } camera)
         {
             _renderer.ShowsHaptics = _settings.Haptics;
             _renderer.Render(camera, width, height);

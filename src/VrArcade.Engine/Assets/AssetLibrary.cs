@@ -35,17 +35,7 @@ public sealed class AssetLibrary
     /// <summary>Looks up an asset by its kind given as a type (for the scene loader).</summary>
     public bool TryResolve(Type kind, string name, out object asset) => _assets.TryGetValue((kind, name), out asset!);
 
-    /// <summary>Registers every WAV file in a folder as an audio clip named after the file.</summary>
-    public void LoadAudioFolder(string folder)
-    {
-        if (!Directory.Exists(folder))
-        {
-            return;
-        }
-        foreach (string path in Directory.GetFiles(folder, "*.wav"))
-        {
-            AudioClip clip = AudioClip.FromWavFile(path);
-            Register(clip.Name, clip);
-        }
-    }
+    /// <summary>Reads every WAV file in a folder as an audio clip named after the file (any thread: nothing is registered).</summary>
+    public static AudioClip[] ReadAudioFolder(string folder) =>
+        Directory.Exists(folder) ? Array.ConvertAll(Directory.GetFiles(folder, "*.wav"), AudioClip.FromWavFile) : [];
 }

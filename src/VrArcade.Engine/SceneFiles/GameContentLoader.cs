@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Runtime.ExceptionServices;
+using VrArcade.Engine.Audio;
 using VrArcade.Engine.Hosting;
 using YamlDotNet.RepresentationModel;
 
@@ -23,23 +25,72 @@ public static class GameContentLoader
     /// </summary>
     /// <returns>The component index the files were read with, for reading more files alike.</returns>
     /// <exception cref="SceneFileException">A file is missing, cannot be read, or names something that does not exist.</exception>
-    public static ComponentTypeIndex Load(GameHost host, string scenesFolder, string? audioFolder, params Assembly[] componentAssemblies)
+    public static ComponentTypeIndex Load(GameHost host, string scenesFolder, string? audioFolder, params Assembly[] componentAssemblies) =>
+        Install(host, Read(scenesFolder, audioFolder, componentAssemblies));
+
+    /// <summary>
+    /// The reading half of <see cref="Load"/>: parses every file and touches no host, so it may run on
+    /// a worker thread while the host's thread does other work. It never throws: a fault is kept
+    /// for <see cref="Install"/>.
+    /// </summary>
+    public static GameContentFiles Read(string scenesFolder, string? audioFolder, params Assembly[] componentAssemblies)
     {
-        var types = new ComponentTypeIndex(componentAssemblies);
-        string materials = Path.Combine(scenesFolder, MaterialsFileName);
-        if (File.Exists(materials))
+        var files = new GameContentFiles(new ComponentTypeIndex(componentAssemblies));
+        try
         {
-            MaterialsFile.Load(host.Assets, materials);
+            string materials = Path.Combine(scenesFolder, MaterialsFileName);
+            files.Materials = File.Exists(materials) ? MaterialsFile.Read(materials, MaterialsFileName) : [];
+            files.Clips = audioFolder is null ? [] : ReadAudio(audioFolder);
+            ReadTemplates(files, Path.Combine(scenesFolder, TemplatesFolder));
+            ScenePartLibrary parts = ScenePartLibrary.Load(Path.Combine(scenesFolder, PartsFolder), PartsFolder);
+            ReadCatalogue(files, scenesFolder, parts);
         }
-        if (audioFolder is not null)
+        catch (Exception e)
         {
-            LoadAudio(host, audioFolder);
+            files.Fault = ExceptionDispatchInfo.Capture(e);
         }
-        LoadTemplates(host, Path.Combine(scenesFolder, TemplatesFolder), types);
-        ScenePartLibrary parts = ScenePartLibrary.Load(Path.Combine(scenesFolder, PartsFolder), PartsFolder);
-        LoadCatalogue(host, scenesFolder, types, parts);
+        return files;
+    }
+
+    /// <summary>
+    /// The registering half of <see cref="Load"/>, on the host's thread. A fault met in reading is
+    /// thrown after what was read before it is registered, as a load straight into the host would.
+    /// </summary>
+    /// <returns>The component index the files were read with, for reading more files alike.</returns>
+    /// <exception cref="SceneFileException">A file is missing, cannot be read, or names something that does not exist.</exception>
+    public static ComponentTypeIndex Install(GameHost host, GameContentFiles files)
+    {
+        if (files.Materials is not null)
+        {
+            MaterialsFile.Register(host.Assets, files.Materials);
+        }
+        foreach (AudioClip clip in files.Clips ?? [])
+        {
+            host.Assets.Register(clip.Name, clip);
+        }
+        FileTemplate[] templates = files.Templates ?? [];
+        for (int i = 0; i < templates.Length; i++)
+        {
+            if (host.Templates.TryGet(templates[i].Name, out _))
+            {
+                throw new SceneFileException(files.TemplateFiles[i], 0, null, $"a template named '{templates[i].Name}' is registered already");
+            }
+            host.Templates.Register(templates[i]);
+        }
+        foreach ((string name, YamlNode entry) in files.SceneNames)
+        {
+            if (host.Catalogue.IndexOf(name) >= 0)
+            {
+                throw files.Catalogue!.Error(entry, "scenes", $"'{name}' is listed twice");
+            }
+        }
+        files.Fault?.Throw();
+        for (int i = 0; i < files.Scenes!.Length; i++)
+        {
+            host.Catalogue.Add(files.SceneNames[i].Name, files.Scenes[i]);
+        }
         CheckNames(host);
-        return types;
+        return files.Types;
     }
 
     /// <summary>A template or asset named in a file but not registered would fail only when a copy is made (the first shot): fail the load instead.</summary>
@@ -55,11 +106,11 @@ public static class GameContentLoader
         }
     }
 
-    private static void LoadAudio(GameHost host, string folder)
+    private static AudioClip[] ReadAudio(string folder)
     {
         try
         {
-            host.Assets.LoadAudioFolder(folder);
+            return Assets.AssetLibrary.ReadAudioFolder(folder);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -67,7 +118,7 @@ public static class GameContentLoader
         }
     }
 
-    private static void LoadTemplates(GameHost host, string folder, ComponentTypeIndex types)
+    private static void ReadTemplates(GameContentFiles files, string folder)
     {
         if (!Directory.Exists(folder))
         {
@@ -75,17 +126,10 @@ public static class GameContentLoader
         }
         string[] paths = Directory.GetFiles(folder, "*" + FileTemplate.Extension, SearchOption.AllDirectories);
         Array.Sort(paths, StringComparer.Ordinal);
-        string[] files = Array.ConvertAll(paths, path => Path.Combine(TemplatesFolder, Path.GetRelativePath(folder, path)).Replace('\\', '/'));
-        FileTemplate[] templates = ParseAll(paths.Length, i => FileTemplate.Load(paths[i], types, files[i]));
-        for (int i = 0; i < templates.Length; i++)
-        {
-            FileTemplate template = templates[i];
-            if (host.Templates.TryGet(template.Name, out _))
-            {
-                throw new SceneFileException(files[i], 0, null, $"a template named '{template.Name}' is registered already");
-            }
-            host.Templates.Register(template);
-        }
+        string[] names = Array.ConvertAll(paths, path => Path.Combine(TemplatesFolder, Path.GetRelativePath(folder, path)).Replace('\\', '/'));
+        ComponentTypeIndex types = files.Types;
+        files.TemplateFiles = names;
+        files.Templates = ParseAll(paths.Length, i => FileTemplate.Load(paths[i], types, names[i]));
     }
 
     /// <summary>
@@ -112,13 +156,13 @@ public static class GameContentLoader
         {
             if (fault is not null)
             {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+                ExceptionDispatchInfo.Throw(fault);
             }
         }
         return results;
     }
 
-    private static void LoadCatalogue(GameHost host, string scenesFolder, ComponentTypeIndex types, ScenePartLibrary parts)
+    private static void ReadCatalogue(GameContentFiles files, string scenesFolder, ScenePartLibrary parts)
     {
         string path = Path.Combine(scenesFolder, CatalogueFile);
         if (!File.Exists(path))
@@ -126,7 +170,7 @@ public static class GameContentLoader
             throw new SceneFileException(CatalogueFile, 0, null, "the scene catalogue is missing");
         }
         YamlDocument catalogue = YamlDocument.Load(path, CatalogueFile);
-        var names = new List<string>();
+        files.Catalogue = catalogue;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach ((YamlNode key, YamlNode value) in catalogue.Root.Children)
         {
@@ -141,7 +185,8 @@ public static class GameContentLoader
                 {
                     throw catalogue.Error(entry, "scenes", $"'{name}' is not a scene name");
                 }
-                if (host.Catalogue.IndexOf(name) >= 0 || !seen.Add(name))
+                // A name the host holds already is checked where the scenes are installed.
+                if (!seen.Add(name))
                 {
                     throw catalogue.Error(entry, "scenes", $"'{name}' is listed twice");
                 }
@@ -150,14 +195,12 @@ public static class GameContentLoader
                 {
                     throw catalogue.Error(entry, "scenes", $"the scene file {file} is missing");
                 }
-                names.Add(name);
+                files.SceneNames.Add((name, entry));
             }
         }
-        SceneFileSource[] scenes = ParseAll(names.Count, i =>
-            SceneFileSource.Load(Path.Combine(scenesFolder, names[i] + SceneExtension), types, names[i] + SceneExtension, parts));
-        for (int i = 0; i < scenes.Length; i++)
-        {
-            host.Catalogue.Add(names[i], scenes[i]);
-        }
+        List<(string Name, YamlNode Entry)> names = files.SceneNames;
+        ComponentTypeIndex types = files.Types;
+        files.Scenes = ParseAll(names.Count, i =>
+            SceneFileSource.Load(Path.Combine(scenesFolder, names[i].Name + SceneExtension), types, names[i].Name + SceneExtension, parts));
     }
 }

@@ -10,12 +10,25 @@ public static class MaterialsFile
     /// <summary>Registers every material of the file in <paramref name="assets"/>.</summary>
     /// <exception cref="SceneFileException">The file cannot be read or a material is badly written.</exception>
     public static void Load(AssetLibrary assets, string path, string? file = null) =>
-        Register(assets, YamlDocument.Load(path, file ?? Path.GetFileName(path)));
+        Register(assets, Read(path, file ?? Path.GetFileName(path)));
+
+    /// <summary>The materials of the file, registered nowhere (any thread).</summary>
+    /// <exception cref="SceneFileException">The file cannot be read or a material is badly written.</exception>
+    public static List<Material> Read(string path, string file) => Read(YamlDocument.Load(path, file));
 
     /// <exception cref="SceneFileException">The text cannot be read or a material is badly written.</exception>
-    public static void Parse(AssetLibrary assets, string yaml, string file) => Register(assets, YamlDocument.Parse(yaml, file));
+    public static void Parse(AssetLibrary assets, string yaml, string file) => Register(assets, Read(YamlDocument.Parse(yaml, file)));
 
-    private static void Register(AssetLibrary assets, YamlDocument document)
+    /// <summary>Registers what <see cref="Read(string, string)"/> gave.</summary>
+    public static void Register(AssetLibrary assets, IReadOnlyList<Material> materials)
+    {
+        foreach (Material material in materials)
+        {
+            assets.Register(material.Name, material);
+        }
+    }
+
+    private static List<Material> Read(YamlDocument document)
     {
         var materials = new List<Material>();
         foreach ((YamlNode key, YamlNode value) in document.Root.Children)
@@ -30,10 +43,7 @@ public static class MaterialsFile
             }
         }
         // Nothing is registered from a file with a bad entry.
-        foreach (Material material in materials)
-        {
-            assets.Register(material.Name, material);
-        }
+        return materials;
     }
 
     private static Material Read(YamlDocument document, YamlMappingNode entry)

@@ -1,0 +1,186 @@
+using VrArcade.Desktop.Content;
+using VrArcade.Desktop.Launch;
+using VrArcade.Desktop.Online;
+using VrArcade.Desktop.Profiles;
+using VrArcade.Desktop.Settings;
+using VrArcade.Engine.Hosting;
+using VrArcade.Engine.Persistence;
+using VrArcade.Engine.SceneFiles;
+using VrArcade.Game.Online;
+
+namespace VrArcade.Desktop;
+
+/// <summary>
+/// A game half started: the profile taken, its settings read and the host built, while the content
+/// files are still being read on worker threads. The window opens meanwhile; <see cref="Finish"/>
+/// installs the content and opens the first scene.
+/// </summary>
+public sealed class SessionStart : IDisposable
+{
+    private readonly ProfileFolder _profile;
+    private readonly Task<GameContentFiles> _content;
+    private ProfileLock? _lock;
+    private bool _abandoned;
+
+    private SessionStart(GameHost host, ProfileFolder profile, ProfileLock? profileLock, DesktopSettings settings, LaunchOptions options, Task<GameContentFiles> content)
+    {
+        Host = host;
+        _profile = profile;
+        _lock = profileLock;
+        Settings = settings;
+        Options = options;
+        _content = content;
+    }
+
+    public GameHost Host { get; }
+
+    public DesktopSettings Settings { get; }
+
+    public LaunchOptions Options { get; }
+
+    /// <summary>The started game, once <see cref="Finish"/> gave it; disposed with this.</summary>
+    public GameSession? Session { get; private set; }
+
+    /// <summary>Takes the profile, builds the host and reads the settings. Null, with a message on <paramref name="error"/>, when the profile is in use (exit code 1).</summary>
+    /// <param name="content">The content being read (<see cref="DesktopContent.StartReading"/>).</param>
+    public static SessionStart? Begin(LaunchOptions options, Task<GameContentFiles> content, TextWriter error, bool logToConsole, out int exitCode)
+    {
+        exitCode = 1;
+        ProfileFolder profile = ProfileFolder.For(options.Profile);
+        // The attract mode plays on a player's profile without writing it: no lock, no scores kept.
+        ProfileLock? profileLock = null;
+        string? lockProblem = null;
+        if (!options.Autoplay)
+        {
+            profileLock = ProfileLock.Take(profile, out lockProblem);
+            if (profileLock is null)
+            {
+                error.WriteLine($"VrArcade: the profile '{profile.Name}' is in use by another game on this computer. Close that game, or start this one with a profile of its own, e.g. --profile {OtherName(profile.Name)}.");
+                return null;
+            }
+        }
+        var bootLog = new Engine.Diagnostics.GameLog();
+        var host = new GameHost(new GameHostOptions
+        {
+            // Unattended runs repeat themselves; a player gets a fresh game each time.
+            Seed = options.Seed ?? (options.Headless || options.ScreenshotPath is not null ? 1 : Environment.TickCount),
+            Preferences = options.Autoplay
+                ? PreferenceStore.ReadOnly(profile.PreferencesPath, bootLog)
+                : PreferenceStore.Open(profile.PreferencesPath, bootLog),
+            LogToConsole = logToConsole,
+            // A player keeps playing past a faulty component (it is logged); unattended runs stop on it.
+            ContainComponentFaults = !options.Headless && options.ScreenshotPath is null,
+        });
+        // What goes wrong with the profile's files is told on the console too, where a window's player looks.
+        void ToConsole(Engine.Diagnostics.LogLine line)
+        {
+            if (line.Level != Engine.Diagnostics.LogLevel.Info)
+            {
+                error.WriteLine("VrArcade: " + line.Text);
+            }
+        }
+        if (!logToConsole)
+        {
+            host.Log.LineWritten += ToConsole;
+        }
+        host.Log.AddFile(profile.LogPath);
+        if (lockProblem is not null)
+        {
+            host.Log.Warning($"The profile folder {profile.Root} cannot be written ({lockProblem}); the game plays, but may keep nothing of this run.");
+        }
+        foreach (Engine.Diagnostics.LogLine line in bootLog.Lines)
+        {
+            host.Log.Warning(line.Text);
+        }
+        DesktopSettings settings = SettingsFile.Load(profile.SettingsPath, host.Log);
+        settings.Unsaved |= options.Autoplay;
+        host.Log.LineWritten -= ToConsole;
+        exitCode = 0;
+        return new SessionStart(host, profile, profileLock, settings, options, content);
+    }
+
+    /// <summary>
+    /// Waits for the content, installs it, starts the multiplayer service and opens the asked scene (the
+    /// front room without one, or catalogue index 0 when there is none). Null, with a message on
+    /// <paramref name="error"/>, when the content cannot be loaded (exit code 1) or the scene is unknown
+    /// (exit code 2); the host is disposed then.
+    /// </summary>
+    public GameSession? Finish(TextWriter error, out int exitCode)
+    {
+        exitCode = 1;
+        GameHost host = Host;
+        LaunchOptions options = Options;
+        try
+        {
+            DesktopContent.Install(host, _content);
+        }
+        catch (SceneFileException e)
+        {
+            error.WriteLine("VrArcade: the game's content cannot be loaded: " + e.Message);
+            return Abandon();
+        }
+        if (host.Catalogue.Count == 0)
+        {
+            error.WriteLine("VrArcade: the scene catalogue is empty.");
+            return Abandon();
+        }
+        if (options.Scene is { } name && host.Catalogue.IndexOf(name) < 0)
+        {
+            error.WriteLine($"VrArcade: --scene '{name}' is not in the scene catalogue; the scenes are: {string.Join(", ", host.Catalogue.Names)}.");
+            exitCode = LaunchCommand.UsageErrorExitCode;
+            return Abandon();
+        }
+        OnlineLink online;
+        try
+        {
+            online = OnlineLink.Start(host, options);
+        }
+        catch (OnlineSetupException e)
+        {
+            error.WriteLine("VrArcade: " + e.Message);
+            return Abandon();
+        }
+        if (options.Nickname is { } nickname)
+        {
+            online.Service.NickName = nickname;
+            host.SceneOpened += _ => LoginNameFields.Fill(host, nickname);
+        }
+        if (options.Scene is { } scene)
+        {
+            host.LoadScene(scene);
+        }
+        else
+        {
+            host.LoadScene(host.Catalogue.IndexOf(DesktopContent.FrontRoom) is var front and >= 0 ? front : 0);
+        }
+        exitCode = 0;
+        Session = new GameSession(host, _profile, _lock, Settings, options, online);
+        _lock = null;
+        return Session;
+    }
+
+    public void Dispose()
+    {
+        if (Session is not null)
+        {
+            Session.Dispose();
+        }
+        else
+        {
+            Abandon();
+        }
+    }
+
+    private GameSession? Abandon()
+    {
+        if (!_abandoned)
+        {
+            _abandoned = true;
+            Host.Dispose();
+            _lock?.Dispose();
+        }
+        return null;
+    }
+
+    private static string OtherName(string name) => name == "second" ? "third" : "second";
+}
