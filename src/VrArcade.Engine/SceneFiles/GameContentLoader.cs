@@ -41,13 +41,33 @@ public static class GameContentLoader
             string materials = Path.Combine(scenesFolder, MaterialsFileName);
             files.Materials = File.Exists(materials) ? MaterialsFile.Read(materials, MaterialsFileName) : [];
             files.Clips = audioFolder is null ? [] : ReadAudio(audioFolder);
-            ReadTemplates(files, Path.Combine(scenesFolder, TemplatesFolder));
+        }
+        catch (Exception e)
+        {
+            files.Fault = ExceptionDispatchInfo.Capture(e);
+            return files;
+        }
+        // The templates and the scenes need nothing of each other: both are read at once, and the
+        // templates' fault, which comes first in load order, wins over the scenes'.
+        Task templates = Task.Run(() => ReadTemplates(files, Path.Combine(scenesFolder, TemplatesFolder)));
+        try
+        {
             ScenePartLibrary parts = ScenePartLibrary.Load(Path.Combine(scenesFolder, PartsFolder), PartsFolder);
             ReadCatalogue(files, scenesFolder, parts);
         }
         catch (Exception e)
         {
             files.Fault = ExceptionDispatchInfo.Capture(e);
+        }
+        try
+        {
+            templates.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            files.Fault = ExceptionDispatchInfo.Capture(e);
+            files.SceneNames.Clear();
+            files.Scenes = null;
         }
         return files;
     }

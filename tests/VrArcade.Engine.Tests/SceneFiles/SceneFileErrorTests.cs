@@ -1,6 +1,7 @@
 using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Scene;
 using VrArcade.Engine.SceneFiles;
+using VrArcade.Engine.Scenes;
 
 namespace VrArcade.Engine.Tests.SceneFiles;
 
@@ -86,6 +87,41 @@ public sealed class SceneFileErrorTests
         Assert.Equal((file, line), (e.File, e.Line));
         Assert.StartsWith($"{file}:{line}: ", e.Message);
         Assert.Contains(problem, e.Message);
+    }
+
+    private const string BadTemplate = "objects: [{name: A}, {name: B}]";
+    private const string BadScene = "things: []";
+
+    /// <summary>The files are read apart from the host, templates and scenes at once: the fault told is still the first in load order.</summary>
+    public static TheoryData<string, (string Path, string Yaml)[], string> SeveralFaults => new()
+    {
+        { "", [("materials.yaml", "materials: [{name: Red, colour: red}]"), ("Templates/Ball.template.yaml", BadTemplate), ("Fast.scene.yaml", BadScene)], "materials.yaml:1: " },
+        { "Fast", [("Templates/Ball.template.yaml", BadTemplate), ("Fast.scene.yaml", BadScene)], "Templates/Ball.template.yaml:1: " },
+        // A scene the host holds already is found in the catalogue before a bad scene file is.
+        { "Fast", [("Fast.scene.yaml", BadScene)], "catalogue.yaml:1: 'scenes': 'Fast' is listed twice" },
+        { "", [("Fast.scene.yaml", BadScene)], "Fast.scene.yaml:1: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(SeveralFaults))]
+    public void Of_several_faulty_files_the_first_in_load_order_is_told_when_the_read_files_are_installed(string hostScene, (string Path, string Yaml)[] files, string expected)
+    {
+        using var folder = new ContentFolder();
+        folder.Write("catalogue.yaml", "scenes: [Fast]").Write("Fast.scene.yaml", "objects: []");
+        foreach ((string path, string yaml) in files)
+        {
+            folder.Write(path, yaml);
+        }
+        using var host = new GameHost();
+        if (hostScene.Length > 0)
+        {
+            host.Catalogue.Add(hostScene, new CodeScene(_ => { }));
+        }
+
+        GameContentFiles read = GameContentLoader.Read(folder.Root, null, typeof(Probe).Assembly);
+        SceneFileException e = Assert.Throws<SceneFileException>(() => GameContentLoader.Install(host, read));
+
+        Assert.StartsWith(expected, e.Message);
     }
 
     private static string Probe1(string typeLine) => $"""
