@@ -32,10 +32,13 @@ public sealed partial class RoomClient
                 break;
             case MessageKind.Welcome:
                 _clock.SetRough(WelcomeMessage.Read(ref reader).ServiceTime);
-                State = ClientState.OnMaster;
                 _pingsSent = 0;
                 _nextPingAt = 0;
-                Listener?.OnConnectedToMaster();
+                if (!IsHandingOver)
+                {
+                    State = ClientState.OnMaster;
+                    Listener?.OnConnectedToMaster();
+                }
                 break;
             case MessageKind.Pong:
                 var pong = PongMessage.Read(ref reader);
@@ -58,10 +61,15 @@ public sealed partial class RoomClient
                 OnRoomList(ref reader);
                 break;
             case MessageKind.JoinedRoom:
+                EndHandOver();
                 OnJoinedRoom(ref reader);
                 break;
             case MessageKind.JoinFailed:
+                EndHandOver();
                 OnJoinFailed(ref reader);
+                break;
+            case MessageKind.HandOver:
+                OnHandOver(ref reader);
                 break;
             case MessageKind.LeftRoom:
                 LeftRoomMessage.Read(ref reader);
@@ -119,6 +127,7 @@ public sealed partial class RoomClient
     private void OnLocalDisconnected(ref WireReader reader)
     {
         var (cause, reason) = LocalDisconnectedMessage.Read(ref reader);
+        EndHandOver();
         State = ClientState.Disconnected;
         InLobby = false;
         CurrentRoom = null;

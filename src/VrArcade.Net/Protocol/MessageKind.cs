@@ -26,6 +26,8 @@ public enum MessageKind : byte
     VoiceFrame = 18,
     /// <summary>The master client tells the ownership modes of the scene's views.</summary>
     DeclareSceneViews = 19,
+    /// <summary>A client handed over to this node: the ticket the node that sent it here gave it.</summary>
+    RedeemTicket = 20,
 
     // Server to client.
     Welcome = 64,
@@ -50,6 +52,8 @@ public enum MessageKind : byte
     LevelChanged = 85,
     Stats = 86,
     VoiceFrameEvent = 87,
+    /// <summary>The room the client asked for lives on another node: go there with this ticket.</summary>
+    HandOver = 88,
 
     // Made by the client itself so that transport events queue with the messages.
     LocalConnected = 120,
