@@ -67,6 +67,13 @@ internal sealed class DirectoryNodes : IDisposable
         return client;
     }
 
+    /// <summary>Waits until every node sees every node's load as given, so that where a new room goes is settled.</summary>
+    public void WaitForLoads(params int[] loads)
+    {
+        WaitUntil(() => Array.TrueForAll(Directories, d => Array.TrueForAll(Servers, s =>
+            d.Snapshot.Nodes.Any(n => n.NodeId == s.NodeId && n.Load == loads[Array.IndexOf(Servers, s)]))), $"loads {string.Join(", ", loads)} seen by every node");
+    }
+
     /// <summary>Ends a node as a killed process would: no word to the directory, no goodbye to its clients.</summary>
     public void Kill(int node)
     {

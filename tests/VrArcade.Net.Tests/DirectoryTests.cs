@@ -9,7 +9,7 @@ namespace VrArcade.Net.Tests;
 public sealed class DirectoryTests(ITestOutputHelper output)
 {
     [RedisFact]
-    public void PlayersOnTwoNodesJoinTheSameRoomThroughTheDirectory()
+    public void Players_on_two_nodes_join_the_same_room_through_the_directory()
     {
         using var nodes = new DirectoryNodes(2);
         var first = nodes.Connected(0, "first");
@@ -35,5 +35,90 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         }
         var handOver = first.Client.LastHandOverTime > second.Client.LastHandOverTime ? first.Client.LastHandOverTime : second.Client.LastHandOverTime;
         output.WriteLine($"hand-over took {handOver.TotalMilliseconds:F1} ms");
+    }
+
+    [RedisFact]
+    public void A_room_on_one_node_shows_in_the_other_nodes_lobby_and_leaves_it_when_closed()
+    {
+        using var nodes = new DirectoryNodes(2);
+        var watcher = nodes.Connected(1, "watcher");
+        Assert.True(watcher.Client.JoinLobby());
+        nodes.WaitUntil(() => watcher.Client.InLobby, "watcher in the lobby of node 1");
+        var host = nodes.Connected(0, "host");
+        nodes.WaitForLoads(1, 1);
+
+        Assert.True(host.Client.CreateRoom("arena", new RoomOptions
+        {
+            MaxPlayers = 6,
+            CustomRoomProperties = new PropertyTable { ["map"] = "dunes", ["secret"] = 7 },
+            CustomRoomPropertiesForLobby = ["map"],
+        }));
+        nodes.WaitUntil(() => host.Client.State == ClientState.InRoom, "host in arena");
+        nodes.WaitUntil(() => watcher.Listener.Rooms.ContainsKey("arena"), "arena in node 1's lobby");
+
+        var entry = watcher.Listener.Rooms["arena"];
+        Assert.Equal((1, 6, true), (entry.PlayerCount, entry.MaxPlayers, entry.IsOpen));
+        Assert.Equal("dunes", entry.CustomProperties["map"]);
+        Assert.False(entry.CustomProperties.ContainsKey("secret"));
+
+        // Random join from node 1 matches on the listed property and lands in the room on node 0.
+        var seeker = nodes.Connected(1, "seeker");
+        Assert.True(seeker.Client.JoinRandomRoom(new PropertyTable { ["map"] = "dunes" }));
+        nodes.WaitUntil(() => seeker.Client.State == ClientState.InRoom, "seeker in arena");
+        Assert.Equal("arena", seeker.Client.CurrentRoom!.Name);
+        Assert.True(seeker.Client.LastHandOverTime > TimeSpan.Zero);
+        nodes.WaitUntil(() => watcher.Listener.Rooms["arena"].PlayerCount == 2, "the new player count in node 1's lobby");
+
+        Assert.True(host.Client.LeaveRoom());
+        Assert.True(seeker.Client.LeaveRoom());
+        nodes.WaitUntil(() => !watcher.Listener.Rooms.ContainsKey("arena"), "arena gone from node 1's lobby");
+    }
+
+    [RedisFact]
+    public void A_killed_nodes_rooms_leave_the_directory_within_its_time_to_live()
+    {
+        using var nodes = new DirectoryNodes(2, ttlMs: 1000);
+        var doomed = nodes.Connected(0, "doomed");
+        var survivor = nodes.Connected(1, "survivor");
+        // Equal loads: each node keeps its own new rooms.
+        nodes.WaitForLoads(1, 1);
+        Assert.True(survivor.Client.CreateRoom("stays", new RoomOptions()));
+        nodes.WaitUntil(() => survivor.Client.State == ClientState.InRoom, "survivor in its room");
+        Assert.True(doomed.Client.CreateRoom("doomed", new RoomOptions()));
+        nodes.WaitUntil(() => doomed.Client.State == ClientState.InRoom && nodes.Directories[1].Snapshot.Rooms.ContainsKey("doomed"), "doomed listed on node 1");
+
+        var killed = Stopwatch.GetTimestamp();
+        nodes.Kill(0);
+        // The registration lapses after the time-to-live; a reader notices at its next read, twice a second.
+        nodes.WaitUntil(() => !nodes.Directories[1].Snapshot.Rooms.ContainsKey("doomed"), "doomed gone from the directory", TimeSpan.FromMilliseconds(nodes.TtlMs + 1000));
+        output.WriteLine($"a killed node's room left the directory after {Stopwatch.GetElapsedTime(killed).TotalMilliseconds:F0} ms (time-to-live {nodes.TtlMs} ms)");
+        Assert.Single(nodes.Directories[1].Snapshot.Nodes);
+
+        // The survivor's room and connection carry on, and its name is free again for another node's new room.
+        Assert.Equal(ClientState.InRoom, survivor.Client.State);
+        var late = nodes.Connected(1, "late");
+        Assert.True(late.Client.CreateRoom("doomed", new RoomOptions()));
+        nodes.WaitUntil(() => late.Client.State == ClientState.InRoom, "a new doomed room on node 1");
+    }
+
+    [RedisFact]
+    public void Room_names_stay_unique_when_both_nodes_create_at_once()
+    {
+        using var nodes = new DirectoryNodes(2);
+        for (var round = 0; round < 5; round++)
+        {
+            var name = $"race-{round}";
+            var a = nodes.Connected(0);
+            var b = nodes.Connected(1);
+            Assert.True(a.Client.CreateRoom(name, new RoomOptions()));
+            Assert.True(b.Client.CreateRoom(name, new RoomOptions()));
+            nodes.WaitUntil(() => a.Client.State != ClientState.JoiningRoom && b.Client.State != ClientState.JoiningRoom, $"both answers for {name}");
+
+            var created = new[] { a, b }.Count(c => c.Events.Contains("created"));
+            var refused = new[] { a, b }.Count(c => c.Events.Contains("create failed RoomExists"));
+            Assert.True(created == 1 && refused == 1, $"round {round}: {string.Join(", ", a.Events)} / {string.Join(", ", b.Events)}");
+            a.Client.Disconnect();
+            b.Client.Disconnect();
+        }
     }
 }

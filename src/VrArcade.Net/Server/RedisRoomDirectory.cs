@@ -30,6 +30,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private volatile bool _running;
     private volatile bool _refreshDue = true;
     private volatile int _load;
+    private volatile bool _loadChanged;
     private volatile DirectorySnapshot _snapshot = DirectorySnapshot.Empty;
     private string _address = "";
     private int _port;
@@ -91,7 +92,16 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         _thread.Start();
     }
 
-    public void SetLoad(int load) => _load = load;
+    public void SetLoad(int load)
+    {
+        if (load != _load)
+        {
+            // New rooms go by load, so a change is told at once rather than at the next renewal.
+            _load = load;
+            _loadChanged = true;
+            _wake.Set();
+        }
+    }
 
     public bool TryClaimName(string name, string nodeId)
     {
@@ -171,13 +181,14 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             try
             {
                 var now = Stopwatch.GetTimestamp();
-                var wrote = ApplyWrites();
-                if (wrote || now - lastRenew >= renewEvery)
+                var changed = ApplyWrites() | _loadChanged;
+                if (changed || now - lastRenew >= renewEvery)
                 {
+                    _loadChanged = false;
                     Renew();
                     lastRenew = now;
                 }
-                if (wrote)
+                if (changed)
                 {
                     _db.Publish(_changes, NodeId, CommandFlags.FireAndForget);
                 }
