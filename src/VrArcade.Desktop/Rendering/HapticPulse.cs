@@ -16,7 +16,7 @@ internal sealed class HapticPulse
 {
     public const string ModelName = "Model";
     private const float ThrobsPerSecond = 12f;
-    private static readonly EngineColor Warm = new(1f, 0.78f, 0.35f);
+    private static readonly EngineColor Warm = new(1f, 0.93f, 0.7f);
 
     private readonly GameHost _host;
     private readonly Dictionary<MeshRenderer, float> _glowing = new();
@@ -52,7 +52,7 @@ internal sealed class HapticPulse
                 _glowing[_found[r]] = brightness;
             }
             _found.Clear();
-            glow.Add(GlSpace.ToGl(hand.Transform.Position), 0.1f + 0.2f * strength, GlSpace.ToRaylib(new EngineColor(Warm.R, Warm.G, Warm.B, 0.7f * brightness)));
+            glow.Add(GlSpace.ToGl(hand.Transform.Position), 0.12f + 0.3f * strength, GlSpace.ToRaylib(new EngineColor(Warm.R, Warm.G, Warm.B, 0.9f * brightness)));
         }
     }
 

@@ -109,10 +109,12 @@ internal sealed class CanvasRenderer : IDisposable
         }
     }
 
+    /// <summary>Whole within the canvas: on a clipping canvas a part-way element is left out rather than drawn past the edge.</summary>
     private static bool Inside(Canvas canvas, UiElement element)
     {
         Vector3 centre = canvas.Transform.InverseTransformPoint(element.Transform.Position);
-        return MathF.Abs(centre.X) <= canvas.Width / 2f && MathF.Abs(centre.Y) <= canvas.Height / 2f;
+        return MathF.Abs(centre.X) + element.Width / 2f <= canvas.Width / 2f + 0.5f
+            && MathF.Abs(centre.Y) + element.Height / 2f <= canvas.Height / 2f + 0.5f;
     }
 
     /// <summary>

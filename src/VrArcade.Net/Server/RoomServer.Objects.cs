@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using LiteNetLib;
 using VrArcade.Net.Protocol;
 using VrArcade.Net.Protocol.Messages;
@@ -226,13 +227,27 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>Voice goes to the other members as it came, with its sender; like the stream, only from the view's owner.</summary>
+    /// <summary>Voice goes to the other members as it came, with its sender; like the stream, only from the view's owner, and no faster than a talker speaks.</summary>
     private void HandleVoiceFrame(ClientSession session, ref WireReader reader)
+    {
+        try
+        {
+            RelayVoiceFrame(session, ref reader);
+        }
+        catch (WireFormatException)
+        {
+            _voiceRefusals++;
+            throw;
+        }
+    }
+
+    private void RelayVoiceFrame(ClientSession session, ref WireReader reader)
     {
         var frame = VoiceFrameMessage.Read(ref reader);
         var room = session.Room;
         if (room is null)
         {
+            _voiceRefusals++;
             Drop(session, "voice frame outside a room");
             return;
         }
@@ -240,7 +255,14 @@ public sealed partial class RoomServer
         if (view is null || room.EffectiveOwner(view) != session.ActorNumber)
         {
             _ownershipRefusals++;
+            _voiceRefusals++;
             Drop(session, $"voice frame for view {frame.ViewId}, which actor {session.ActorNumber} does not own");
+            return;
+        }
+        if (!TakeVoiceToken(session))
+        {
+            _voiceRefusals++;
+            Drop(session, $"voice frame over the limit of {ProtocolInfo.MaxVoiceFramesPerSecond} a second");
             return;
         }
         Compose(new VoiceFrameEventMessage(session.ActorNumber, frame.ViewId, frame.Frame));
@@ -252,5 +274,19 @@ public sealed partial class RoomServer
                 _messagesOut++;
             }
         }
+    }
+
+    private static bool TakeVoiceToken(ClientSession session)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var seconds = session.VoiceRefilledTicks == 0 ? 0 : (double)(now - session.VoiceRefilledTicks) / Stopwatch.Frequency;
+        session.VoiceRefilledTicks = now;
+        session.VoiceTokens = Math.Min(ProtocolInfo.MaxVoiceFramesPerSecond, session.VoiceTokens + seconds * ProtocolInfo.MaxVoiceFramesPerSecond);
+        if (session.VoiceTokens < 1)
+        {
+            return false;
+        }
+        session.VoiceTokens--;
+        return true;
     }
 }

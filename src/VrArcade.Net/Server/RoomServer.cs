@@ -44,6 +44,7 @@ public sealed partial class RoomServer : IDisposable
     private long _messagesOut;
     private long _messagesDropped;
     private long _ownershipRefusals;
+    private long _voiceRefusals;
     private long _rateIn;
     private long _rateOut;
     private TimeSpan _rateCpu;
@@ -249,7 +250,8 @@ public sealed partial class RoomServer : IDisposable
                 _messagesDropped,
                 (allocated - _rateAllocated) / sinceRate,
                 (loopAllocated - _rateLoopAllocated) / sinceRate,
-                _ownershipRefusals);
+                _ownershipRefusals,
+                _voiceRefusals);
             _rateAllocated = allocated;
             _rateLoopAllocated = loopAllocated;
             _rateIn = _messagesIn;
