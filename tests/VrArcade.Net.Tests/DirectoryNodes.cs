@@ -15,11 +15,13 @@ internal sealed class DirectoryNodes : IDisposable
 
     private readonly List<TestClient> _clients = [];
     private readonly bool[] _killed;
+    private StackExchange.Redis.ConnectionMultiplexer? _redis;
+    private readonly string _scope = $"tests-{Guid.NewGuid():N}";
 
     public DirectoryNodes(int count, int ttlMs = 1500)
     {
         TtlMs = ttlMs;
-        var scope = $"tests-{Guid.NewGuid():N}";
+        var scope = _scope;
         Servers = new RoomServer[count];
         Directories = new RedisRoomDirectory[count];
         _killed = new bool[count];
@@ -73,6 +75,20 @@ internal sealed class DirectoryNodes : IDisposable
         WaitUntil(() => Array.TrueForAll(Directories, d => Array.TrueForAll(Servers, s =>
             d.Snapshot.Nodes.Any(n => n.NodeId == s.NodeId && n.Load == loads[Array.IndexOf(Servers, s)]))), $"loads {string.Join(", ", loads)} seen by every node");
     }
+
+    /// <summary>Deletes every key of this run's scope, as a Redis restarted without persistence would have lost them.</summary>
+    public void WipeRedis()
+    {
+        var server = Redis.GetServers()[0];
+        Redis.GetDatabase().KeyDelete(server.Keys(pattern: $"vrarcade:{_scope}:*").ToArray());
+    }
+
+    /// <summary>The node holding a room name, as Redis has it.</summary>
+    public string? StoredName(string room) => Redis.GetDatabase().StringGet($"vrarcade:{_scope}:name:{room}");
+
+    public bool StoredRoom(int node, string room) => Redis.GetDatabase().HashExists($"vrarcade:{_scope}:rooms:{Servers[node].NodeId}", room);
+
+    private StackExchange.Redis.ConnectionMultiplexer Redis => _redis ??= StackExchange.Redis.ConnectionMultiplexer.Connect(RedisFactAttribute.Address!);
 
     /// <summary>Ends a node as a killed process would: no word to the directory, no goodbye to its clients.</summary>
     public void Kill(int node)
@@ -129,5 +145,6 @@ internal sealed class DirectoryNodes : IDisposable
                 Directories[i].Dispose();
             }
         }
+        _redis?.Dispose();
     }
 }

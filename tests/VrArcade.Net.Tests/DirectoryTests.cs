@@ -121,4 +121,21 @@ public sealed class DirectoryTests(ITestOutputHelper output)
             b.Client.Disconnect();
         }
     }
+
+    [RedisFact]
+    public void After_redis_loses_its_data_the_nodes_list_their_rooms_and_claim_their_names_again()
+    {
+        using var nodes = new DirectoryNodes(2, ttlMs: 1000);
+        var host = nodes.Connected(0, "host");
+        nodes.Connected(1);
+        nodes.WaitForLoads(1, 1);
+        Assert.True(host.Client.CreateRoom("kept", new RoomOptions()));
+        nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Rooms.ContainsKey("kept"), "kept listed on node 1");
+
+        // What a restarted Redis without persistence holds: nothing of this run.
+        nodes.WipeRedis();
+        nodes.WaitUntil(() => nodes.StoredName("kept") == nodes.Servers[0].NodeId && nodes.StoredRoom(0, "kept"), "kept stored again", TimeSpan.FromMilliseconds(nodes.TtlMs + 1000));
+        nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Rooms.ContainsKey("kept") && nodes.Directories[1].Snapshot.Nodes.Count == 2, "kept listed on node 1", TimeSpan.FromMilliseconds(nodes.TtlMs + 1000));
+        Assert.Equal(ClientState.InRoom, host.Client.State);
+    }
 }

@@ -13,7 +13,10 @@ namespace VrArcade.Net.Server;
 /// </summary>
 public sealed class RedisRoomDirectory : IRoomDirectory
 {
-    private const string RenewIfHeld = "if redis.call('get', KEYS[1]) == ARGV[1] then return redis.call('pexpire', KEYS[1], ARGV[2]) end return 0";
+    // A name gone from the store (a restarted Redis keeps nothing) is claimed again; one held by another node is left to it.
+    private const string RenewIfHeld =
+        "local v = redis.call('get', KEYS[1]) if v == ARGV[1] then return redis.call('pexpire', KEYS[1], ARGV[2]) end " +
+        "if not v then redis.call('set', KEYS[1], ARGV[1], 'PX', ARGV[2]) return 1 end return 0";
     private const string DeleteIfHeld = "if redis.call('get', KEYS[1]) == ARGV[1] then return redis.call('del', KEYS[1]) end return 0";
 
     private readonly ConnectionMultiplexer _redis;
@@ -233,6 +236,17 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         var value = string.Create(CultureInfo.InvariantCulture, $"{_address}\n{_port}\n{_load}");
         _db.StringSet(NodeKey(NodeId), value, ttl);
         _db.SetAdd(_prefix + "nodes", NodeId);
+        if (_held.Count > 0)
+        {
+            // Written whole each time, so that a Redis that lost its data (restarted) lists this node's rooms again.
+            var entries = new HashEntry[_held.Count];
+            var i = 0;
+            foreach (var (name, entry) in _held)
+            {
+                entries[i++] = new HashEntry(name, entry);
+            }
+            _db.HashSet(RoomsKey(NodeId), entries);
+        }
         _db.KeyExpire(RoomsKey(NodeId), ttl);
         foreach (var name in _held.Keys)
         {
