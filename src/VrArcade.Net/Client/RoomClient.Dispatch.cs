@@ -108,6 +108,12 @@ public sealed partial class RoomClient
             case MessageKind.Stream:
                 OnStream(ref reader);
                 break;
+            case MessageKind.StreamKey:
+                OnStreamKey(ref reader);
+                break;
+            case MessageKind.StreamDelta:
+                OnStreamDelta(ref reader);
+                break;
             case MessageKind.LevelChanged:
                 OnLevelChanged(ref reader);
                 break;
@@ -131,6 +137,7 @@ public sealed partial class RoomClient
         State = ClientState.Disconnected;
         InLobby = false;
         CurrentRoom = null;
+        ForgetStreamKeys();
         LocalPlayer.ActorNumber = 0;
         _peer = null;
         Listener?.OnDisconnected(cause, reason);
@@ -173,6 +180,7 @@ public sealed partial class RoomClient
         LocalPlayer.ActorNumber = actor;
         room.Players[actor] = LocalPlayer;
         CurrentRoom = room;
+        ForgetStreamKeys();
         State = ClientState.InRoom;
         InLobby = false;
         _nextViewNumber = 1;
@@ -187,6 +195,7 @@ public sealed partial class RoomClient
     private void OnLeftRoom()
     {
         CurrentRoom = null;
+        ForgetStreamKeys();
         LocalPlayer.ActorNumber = 0;
         var backOnMaster = State is ClientState.LeavingRoom or ClientState.InRoom;
         if (backOnMaster)
@@ -237,6 +246,7 @@ public sealed partial class RoomClient
             return;
         }
         CurrentRoom.Players[actor] = player;
+        SendKeysNext();
         Listener?.OnPlayerEnteredRoom(player);
     }
 
@@ -333,6 +343,8 @@ public sealed partial class RoomClient
             return;
         }
         CurrentRoom.SetOwner(viewId, owner);
+        _sentKeys.Remove(viewId);
+        _receivedKeys.Remove(viewId);
         Listener?.OnOwnershipTransferred(viewId, CurrentRoom.GetPlayer(previous));
     }
 
@@ -340,16 +352,6 @@ public sealed partial class RoomClient
     {
         var (viewId, sender) = OwnershipTransferFailedMessage.Read(ref reader);
         Listener?.OnOwnershipTransferFailed(viewId, CurrentRoom?.GetPlayer(sender));
-    }
-
-    private void OnStream(ref WireReader reader)
-    {
-        var update = StreamMessage.Read(ref reader);
-        var room = CurrentRoom;
-        if (room is not null)
-        {
-            Listener?.OnStreamUpdate(update.ViewId, room.GetPlayer(room.GetOwner(update.ViewId)), update.SentTime, update.Values);
-        }
     }
 
     private void OnVoiceFrame(ref WireReader reader)
