@@ -138,4 +138,27 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Rooms.ContainsKey("kept") && nodes.Directories[1].Snapshot.Nodes.Count == 2, "kept listed on node 1", TimeSpan.FromMilliseconds(nodes.TtlMs + 1000));
         Assert.Equal(ClientState.InRoom, host.Client.State);
     }
+
+    [RedisFact]
+    public void A_random_join_that_fails_after_its_hand_over_is_reported_as_a_random_join()
+    {
+        using var nodes = new DirectoryNodes(2);
+        var host = nodes.Connected(0, "host");
+        var seekers = new[] { nodes.Connected(1, "one"), nodes.Connected(1, "two") };
+        nodes.WaitForLoads(1, 2);
+        Assert.True(host.Client.CreateRoom("pair", new RoomOptions { MaxPlayers = 2 }));
+        nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Rooms.ContainsKey("pair"), "pair listed on node 1");
+
+        // Node 1 sees one free place and sends both; the one who comes second finds the room full.
+        foreach (var seeker in seekers)
+        {
+            Assert.True(seeker.Client.JoinRandomRoom());
+        }
+        nodes.WaitUntil(() => Array.TrueForAll(seekers, s => s.Client.State != ClientState.JoiningRoom), "both answers");
+
+        var loser = Assert.Single(seekers, s => s.Client.State != ClientState.InRoom);
+        Assert.Single(loser.Events, e => e.StartsWith("random failed", StringComparison.Ordinal));
+        Assert.DoesNotContain(loser.Events, e => e.StartsWith("join failed", StringComparison.Ordinal));
+        Assert.Equal(ClientState.OnMaster, loser.Client.State);
+    }
 }

@@ -65,8 +65,9 @@ public sealed partial class RoomClient
                 OnJoinedRoom(ref reader);
                 break;
             case MessageKind.JoinFailed:
+                var handedOver = IsHandingOver;
                 EndHandOver();
-                OnJoinFailed(ref reader);
+                OnJoinFailed(ref reader, handedOver);
                 break;
             case MessageKind.HandOver:
                 OnHandOver(ref reader);
@@ -216,9 +217,13 @@ public sealed partial class RoomClient
         }
     }
 
-    private void OnJoinFailed(ref WireReader reader)
+    private void OnJoinFailed(ref WireReader reader, bool handedOver)
     {
         var (request, code, message) = JoinFailedMessage.Read(ref reader);
+        if (handedOver)
+        {
+            request = _joinRequest;
+        }
         if (State == ClientState.JoiningRoom)
         {
             State = ClientState.OnMaster;

@@ -16,6 +16,9 @@ public sealed partial class RoomClient
 
     private long _handOverStartTicks;
 
+    /// <summary>The join asked for last: a failure on the node handed over to is the game's answer to it, whatever that node was asked.</summary>
+    private MessageKind _joinRequest;
+
     /// <summary>How long the last hand-over took, from the server's word to the joined-room answer of the new node.</summary>
     public TimeSpan LastHandOverTime { get; private set; }
 
