@@ -242,7 +242,7 @@ public sealed partial class RoomServer
         for (var i = _pending.Count - 1; i >= 0; i--)
         {
             var session = _pending[i];
-            if (now - session.ConnectedTicks > timeout && !session.Closing)
+            if (now - session.ConnectedTicks > timeout && !session.Closing && PendingUnderPressure(session))
             {
                 CloseSession(session, "nothing received since the connection opened", RefuseReason.BadHandshake, logged: false);
                 silent++;
@@ -261,6 +261,14 @@ public sealed partial class RoomServer
             _log.Warning($"{errors} more network errors in the last second (not logged one by one)");
         }
     }
+
+    /// <summary>
+    /// Silent connections are closed early only while they crowd others out (their address at its cap, or the pool
+    /// three quarters full); otherwise a slow client keeps the transport's own timeout.
+    /// </summary>
+    private bool PendingUnderPressure(ClientSession session) =>
+        _pendingByAddress.GetValueOrDefault(session.Peer.Address) >= _settings.MaxPendingPerAddress
+        || _pending.Count * 4 >= _settings.MaxPendingConnections * 3;
 
     private NetPeer? FindPeer(IPEndPoint endPoint)
     {
