@@ -21,6 +21,7 @@ internal sealed class Clients : IDisposable
         var host = new GameHost(new GameHostOptions { Seed = _clients.Count + 1 });
         GameContent.Install(host, AppContext.BaseDirectory);
         var service = new MultiplayerService(host, new ClientSettings { ServerHost = "127.0.0.1", ServerPort = port, AppId = appId, AppVersion = "1" }) { NickName = nickname };
+        service.NetworkTemplates.Add(Game.Online.SpawnManager.GenericVRPlayerTemplate);
         host.LoadScene(scene);
         _clients.Add((host, service));
         return (host, service);

@@ -109,7 +109,7 @@ public sealed class PlayScript
                 break;
             case ScriptAction.Hand:
                 step = HandStep(step, keys, file, line);
-                allowed = ["hand", "move", "turn", "point at", "trigger", "after", "within"];
+                allowed = ["hand", "move", "turn", "point at", "reach", "trigger", "grip", "after", "within"];
                 break;
             case ScriptAction.Look:
                 step = keys.TryGetValue("look", out YamlNode? look)
@@ -158,15 +158,21 @@ public sealed class PlayScript
             Move = keys.TryGetValue("move", out YamlNode? move) ? Vector(move, "move", file) : null,
             Turn = keys.TryGetValue("turn", out YamlNode? turn) ? Vector(turn, "turn", file) : null,
             PointAt = keys.TryGetValue("point at", out YamlNode? point) ? Path(point, "point at", file) : null,
+            Reach = keys.TryGetValue("reach", out YamlNode? reach) ? Path(reach, "reach", file) : null,
             Trigger = keys.TryGetValue("trigger", out YamlNode? trigger) ? Flag(trigger, file) : null,
+            Grip = keys.TryGetValue("grip", out YamlNode? grip) ? Flag(grip, file) : null,
         };
+        if (step.Move is not null && step.Reach is not null)
+        {
+            throw Error(file, line, "a hand either moves to a place or reaches an object, not both");
+        }
         if (step.Turn is not null && step.PointAt is not null)
         {
             throw Error(file, line, "a hand either turns or points at something, not both");
         }
-        if (step.Move is null && step.Turn is null && step.PointAt is null && step.Trigger is null)
+        if (step.Move is null && step.Turn is null && step.PointAt is null && step.Reach is null && step.Trigger is null && step.Grip is null)
         {
-            throw Error(file, line, "a hand step needs move, turn, point at or trigger");
+            throw Error(file, line, "a hand step needs move, turn, point at, reach, trigger or grip");
         }
         return step;
     }

@@ -49,5 +49,10 @@ public sealed record ScriptStep(int Line, ScriptAction Action)
     /// <summary>Object path the hand turns to point at, or the head to look at.</summary>
     public string? PointAt { get; init; }
 
+    /// <summary>Object path the hand reaches: it goes just above the object, where its grab volume touches it.</summary>
+    public string? Reach { get; init; }
+
     public bool? Trigger { get; init; }
+
+    public bool? Grip { get; init; }
 }
