@@ -41,7 +41,7 @@ public static class Program
         {
             Require(clients.Until(() => InLobby(ana) && InLobby(kiwi), Patience), "both in the lobby");
             RoomManagerOf(ana).OnEnterButtonClicked_Box();
-            creating.Add(Require(clients.Until(() => InWorld(ana), Patience), "ana in the world").TotalMilliseconds);
+            creating.Add(Require(clients.Until(() => InWorld(ana), Patience), "ana in the world", ana).TotalMilliseconds);
             RoomManagerOf(kiwi).OnEnterButtonClicked_Box();
             joining.Add(Require(clients.Until(() => InWorld(kiwi) && PlayerObjects(ana) == 2, Patience), "kiwi in the world").TotalMilliseconds);
             foreach (var (host, service) in new[] { ana, kiwi })
@@ -93,7 +93,10 @@ public static class Program
 
     private static RoomManager RoomManagerOf((GameHost Host, MultiplayerService Service) c) => c.Host.FindAll<RoomManager>()[0];
 
-    private static TimeSpan Require(TimeSpan? took, string what) => took ?? throw new TimeoutException("timed out waiting for " + what);
+    private static TimeSpan Require(TimeSpan? took, string what, (GameHost Host, MultiplayerService Service)? client = null) =>
+        took ?? throw new TimeoutException($"timed out waiting for {what}" + (client is { } c
+            ? $" (in {c.Host.ActiveScene.Name}; last lines: {string.Join(" | ", c.Host.Log.Lines.TakeLast(8))})"
+            : ""));
 
     private static void Report(string what, List<double> ms)
     {

@@ -2,6 +2,7 @@ using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Physics;
 using VrArcade.Engine.SceneFiles;
 using VrArcade.Game.Play;
+using VrArcade.Platform.Keyboards;
 using VrArcade.Platform.Xr;
 
 namespace VrArcade.Game;
@@ -12,6 +13,8 @@ public static class GameContent
     /// <summary>Loads the content found under <paramref name="contentRoot"/> (the folder holding Scenes/ and Assets/).</summary>
     public static void Install(GameHost host, string contentRoot)
     {
+        // Built by code, and named by the login scenes: registered before the files are read.
+        KeyboardTemplates.Register(host);
         GameContentLoader.Load(
             host,
             Path.Combine(contentRoot, "Scenes"),

@@ -11,7 +11,7 @@ namespace VrArcade.Desktop.Audio;
 /// clip do not cut each other off), music-channel sources as streams. Playback positions follow game
 /// time, exactly as the silent output keeps them, so the game reads the same clock with or without a card.
 /// </summary>
-internal sealed class RaylibAudioOutput : IAudioOutput
+internal sealed partial class RaylibAudioOutput : IAudioOutput
 {
     private readonly SilentAudioOutput _clock = new();
     private readonly GameLog _log;
@@ -88,6 +88,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     public void Advance(float seconds, Vector3 listenerPosition, Quaternion listenerRotation)
     {
         _clock.Advance(seconds, listenerPosition, listenerRotation);
+        AdvanceStreams(listenerPosition, listenerRotation);
         foreach (KeyValuePair<AudioSource, Voice> entry in _voices)
         {
             AudioSource source = entry.Key;
@@ -134,6 +135,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     /// <summary>Holds every voice while the game is paused, and lets them go on after.</summary>
     public void SetPaused(bool paused)
     {
+        PauseStreams(paused);
         foreach (Voice voice in _voices.Values)
         {
             if (voice.IsMusic)
@@ -165,6 +167,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput
             Unload(voice);
         }
         _voices.Clear();
+        UnloadStreams();
         foreach (Sound sound in _sounds.Values)
         {
             Raylib.UnloadSound(sound);

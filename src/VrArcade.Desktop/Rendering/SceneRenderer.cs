@@ -30,6 +30,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly LineDrawer _lines;
     private readonly SkyDrawer _sky = new();
     private readonly GlowDrawer _glow = new();
+    private readonly HapticPulse _pulse;
     private readonly ShadowMap? _shadowMap;
     private readonly Effects.PlayEffects _effects;
     private readonly Atmosphere _defaultAtmosphere = new();
@@ -78,6 +79,14 @@ public sealed class SceneRenderer : IDisposable
         _canvases = new CanvasRenderer(host, _textures, fontPath);
         _lines = new LineDrawer(host);
         _effects = new Effects.PlayEffects(host);
+        _pulse = new HapticPulse(host);
+    }
+
+    /// <summary>Whether a vibrating hand glows (the haptics setting).</summary>
+    public bool ShowsHaptics
+    {
+        get => _pulse.Enabled;
+        set => _pulse.Enabled = value;
     }
 
     /// <summary>The font of world text, for screen text in the same face.</summary>
@@ -124,6 +133,7 @@ public sealed class SceneRenderer : IDisposable
 
         // Opaque surfaces and the sky need no blending, and the software renderer pays for it on every pixel.
         Rlgl.DisableColorBlend();
+        _pulse.Update(_glow);
         DrawMeshes(camera, Pass.Opaque);
         _litBatch.Flush();
         _unlitBatch.Flush();
@@ -230,6 +240,7 @@ public sealed class SceneRenderer : IDisposable
             Matrix4x4 normalModel = default;
             bool haveNormalModel = false;
             bool deferred = false;
+            float pulse = pass == Pass.Opaque ? _pulse.BrightnessOf(renderer) : 0f;
             for (int i = 0; i < parts.Length; i++)
             {
                 Engine.Rendering.Material? material = renderer.MaterialFor(i);
@@ -256,7 +267,7 @@ public sealed class SceneRenderer : IDisposable
                 {
                     AddHalo(renderer, material);
                 }
-                bool plain = material is null || (material.Texture is null && material.Emission <= 0f && material.Grid <= 0f);
+                bool plain = pulse <= 0f && (material is null || (material.Texture is null && material.Emission <= 0f && material.Grid <= 0f));
                 if (pass == Pass.Opaque && plain && MeshBatch.Accepts(part))
                 {
                     if (!haveNormalModel)
@@ -270,7 +281,7 @@ public sealed class SceneRenderer : IDisposable
                 }
                 else
                 {
-                    DrawPart(part, material, Matrix4x4.Transpose(model));
+                    DrawPart(part, material, Matrix4x4.Transpose(model), pulse);
                 }
             }
             if (deferred)
@@ -316,7 +327,8 @@ public sealed class SceneRenderer : IDisposable
         _glow.Add(GlSpace.ToGl(m.Translation), size * material.Glow, GlSpace.ToRaylib(new EngineColor(c.R, c.G, c.B, strength)));
     }
 
-    private unsafe void DrawPart(Raylib_cs.Mesh part, Engine.Rendering.Material? material, Matrix4x4 model)
+    /// <param name="pulse">How brightly a vibrating hand's part glows (0: not at all).</param>
+    private unsafe void DrawPart(Raylib_cs.Mesh part, Engine.Rendering.Material? material, Matrix4x4 model, float pulse = 0f)
     {
         bool unlit = material is { Unlit: true };
         bool grid = !unlit && material is { Grid: > 0f };
@@ -327,12 +339,17 @@ public sealed class SceneRenderer : IDisposable
         {
             texture = loaded;
         }
-        target.Maps[(int)MaterialMapIndex.Albedo].Color = GlSpace.ToRaylib(material?.Color ?? EngineColor.White);
+        EngineColor colour = material?.Color ?? EngineColor.White;
+        target.Maps[(int)MaterialMapIndex.Albedo].Color = GlSpace.ToRaylib(pulse > 0f ? HapticPulse.Tint(colour, pulse) : colour);
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         if (material is not null)
         {
             EngineColor g = material.GridColor;
-            shader.SetSurface(material.Emission, material.Grid, new Vector4(g.R, g.G, g.B, g.A));
+            shader.SetSurface(material.Emission + pulse * 1.5f, material.Grid, new Vector4(g.R, g.G, g.B, g.A));
+        }
+        else if (pulse > 0f)
+        {
+            shader.SetSurface(pulse * 1.5f, 0f, Vector4.Zero);
         }
         Raylib.DrawMesh(part, target, model);
         // Batches drawn later are plain surfaces.

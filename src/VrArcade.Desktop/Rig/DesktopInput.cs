@@ -74,6 +74,9 @@ public sealed class DesktopInput
         }
     }
 
+    /// <summary>Lets go of the keys only (a text field takes them): as <see cref="ReleaseAll"/>, for the keyboard.</summary>
+    public void ReleaseKeys() => _keys.ReleaseHeld();
+
     /// <summary>
     /// Lets go of everything (focus lost, pause opened or closed): a key held now reads as up, and
     /// as a new press only once it has been released and pressed again.

@@ -109,7 +109,7 @@ public sealed class PlayScript
                 break;
             case ScriptAction.Hand:
                 step = HandStep(step, keys, file, line);
-                allowed = ["hand", "move", "turn", "point at", "reach", "trigger", "grip", "after", "within"];
+                allowed = ["hand", "move", "turn", "point at", "reach", "trigger", "grip", "strike", "after", "within"];
                 break;
             case ScriptAction.Look:
                 step = keys.TryGetValue("look", out YamlNode? look)
@@ -161,18 +161,23 @@ public sealed class PlayScript
             Reach = keys.TryGetValue("reach", out YamlNode? reach) ? Path(reach, "reach", file) : null,
             Trigger = keys.TryGetValue("trigger", out YamlNode? trigger) ? Flag(trigger, file) : null,
             Grip = keys.TryGetValue("grip", out YamlNode? grip) ? Flag(grip, file) : null,
+            Strike = keys.TryGetValue("strike", out YamlNode? strike) ? Path(strike, "strike", file) : null,
         };
         if (step.Move is not null && step.Reach is not null)
         {
             throw Error(file, line, "a hand either moves to a place or reaches an object, not both");
         }
+        if (step.Strike is not null && (step.Move ?? step.Turn) is not null || step.Strike is not null && (step.PointAt ?? step.Reach ?? (object?)step.Trigger ?? step.Grip) is not null)
+        {
+            throw Error(file, line, "a hand that strikes a key does nothing else in the same step");
+        }
         if (step.Turn is not null && step.PointAt is not null)
         {
             throw Error(file, line, "a hand either turns or points at something, not both");
         }
-        if (step.Move is null && step.Turn is null && step.PointAt is null && step.Reach is null && step.Trigger is null && step.Grip is null)
+        if (step.Move is null && step.Turn is null && step.PointAt is null && step.Reach is null && step.Trigger is null && step.Grip is null && step.Strike is null)
         {
-            throw Error(file, line, "a hand step needs move, turn, point at, reach, trigger or grip");
+            throw Error(file, line, "a hand step needs move, turn, point at, reach, trigger, grip or strike");
         }
         return step;
     }

@@ -5,6 +5,7 @@ using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Mathematics;
 using VrArcade.Engine.Scene;
 using VrArcade.Engine.Ui;
+using VrArcade.Platform.Keyboards;
 using VrArcade.Platform.Xr;
 
 namespace VrArcade.Desktop.Scripting;
@@ -29,6 +30,9 @@ public enum ScriptState
 /// </summary>
 public sealed class ScriptRunner : IDisposable
 {
+    /// <summary>How far outside a key a strike starts and ends, in metres.</summary>
+    private const float SwingDistance = 0.08f;
+
     /// <summary>Log lines kept while waiting for one; the oldest go first.</summary>
     private const int KeptLines = 10_000;
 
@@ -36,6 +40,7 @@ public sealed class ScriptRunner : IDisposable
     private readonly PlayScript _script;
     private readonly ScriptedHands _hands;
     private readonly Queue<string> _unseenLines = new();
+    private readonly Queue<Vector3> _swing = new();
     private int _next;
     private double? _stepSince;
     private long _sceneOpenedAtFrame;
@@ -139,6 +144,10 @@ public sealed class ScriptRunner : IDisposable
 
     private string? MoveHand(ScriptStep step)
     {
+        if (step.Strike is { } key)
+        {
+            return Strike(step.Hand, key);
+        }
         if (step.Move is { } moved)
         {
             _hands.Move(step.Hand, moved);
@@ -178,6 +187,42 @@ public sealed class ScriptRunner : IDisposable
             _hands.HoldGrip(step.Hand, grip);
         }
         return null;
+    }
+
+    /// <summary>
+    /// Swings the mallet in the hand into a key and back out, one pose a frame: from a little outside
+    /// the key's outer face (its -z), in to its middle, and out again. Null once the swing is over.
+    /// </summary>
+    private string? Strike(HandSide side, string path)
+    {
+        if (_swing.Count == 0)
+        {
+            XrRig? rig = ActiveRig();
+            if (rig is null || Find(path) is not { } target)
+            {
+                return rig is null ? "no XR rig to strike with" : $"no key to strike at '{path}'";
+            }
+            Transform hand = rig.Hand(side).Transform;
+            if (hand.SceneObject.GetComponentInChildren<KeyboardMallet>() is not { } mallet)
+            {
+                return $"no mallet in the {(side == HandSide.Left ? "left" : "right")} hand";
+            }
+            Transform origin = rig.Transform;
+            // Held as it is now, so the head keeps its place relative to the hand through the swing.
+            _hands.Turn(side, Quaternion.Inverse(origin.Rotation) * hand.Rotation, origin.InverseTransformPoint(hand.Position));
+            Vector3 reach = mallet.Transform.Position - hand.Position;
+            Vector3 outside = target.Transform.Position - target.Transform.Forward * SwingDistance;
+            Vector3 start = mallet.Transform.Position;
+            foreach ((Vector3 from, Vector3 to, int frames) in new[] { (start, outside, 5), (outside, target.Transform.Position, 4), (target.Transform.Position, outside, 4) })
+            {
+                for (int i = 1; i <= frames; i++)
+                {
+                    _swing.Enqueue(origin.InverseTransformPoint(Vector3.Lerp(from, to, i / (float)frames) - reach));
+                }
+            }
+        }
+        _hands.Move(side, _swing.Dequeue());
+        return _swing.Count == 0 ? null : $"the swing at '{path}' to end";
     }
 
     private string? TurnHead(ScriptStep step)

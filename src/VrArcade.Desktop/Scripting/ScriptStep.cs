@@ -55,4 +55,7 @@ public sealed record ScriptStep(int Line, ScriptAction Action)
     public bool? Trigger { get; init; }
 
     public bool? Grip { get; init; }
+
+    /// <summary>Object path of a mallet keyboard's key that the hand's mallet strikes: in along the key's outer axis and back out.</summary>
+    public string? Strike { get; init; }
 }

@@ -18,6 +18,9 @@ public sealed class DesktopSettings
     /// <summary>Degrees of head turn per pixel of mouse motion.</summary>
     public float MouseSensitivity { get; set; } = 0.15f;
 
+    /// <summary>Controller vibration: a hand glows while it vibrates. Off: the hands never show it.</summary>
+    public bool Haptics { get; set; } = true;
+
     public KeyBindings Keys { get; set; } = new();
 
     /// <summary>The file as it was read, for the entries this version does not know.</summary>

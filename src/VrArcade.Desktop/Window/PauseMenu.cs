@@ -120,6 +120,11 @@ internal sealed class PauseMenu
         settings.MusicVolume = ui.Stepper("Music volume", settings.MusicVolume, 0.1f, 0f, 1f, percent: true, ref changed);
         settings.EffectsVolume = ui.Stepper("Effects volume", settings.EffectsVolume, 0.1f, 0f, 1f, percent: true, ref changed);
         settings.MouseSensitivity = ui.Stepper("Mouse sensitivity", settings.MouseSensitivity, 0.05f, 0.05f, 2f, percent: false, ref changed);
+        if (ui.Button(settings.Haptics ? "Haptics: on" : "Haptics: off"))
+        {
+            settings.Haptics = !settings.Haptics;
+            changed = true;
+        }
         if (ui.Button(fullscreen ? "Fullscreen: on" : "Fullscreen: off"))
         {
             return PauseChoice.ToggleFullscreen;

@@ -123,6 +123,8 @@ internal sealed class ScreenOverlay
         $"{K(k.Reach)} (hold)  a hand reaches out to what the mouse points at and pushes it",
         $"{K(k.Teleport)}  teleport: land just before where the ray meets the floor, facing it",
         $"{K(k.ResetPose)}  reset the hands",
+        "Space  show or hide the mallet keyboard (login rooms)",
+        "Click a text field and type: Backspace deletes, Enter leaves it",
         $"{K(k.Help)} help    {K(k.FrameRate)} frame rate    {K(k.Fullscreen)} fullscreen    {K(k.Pause)} pause",
     ];
 

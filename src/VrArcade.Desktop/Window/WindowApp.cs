@@ -207,6 +207,7 @@ internal sealed class WindowApp
     {
         _host.Screen.Width = width;
         _host.Screen.Height = height;
+        FieldTyping.Apply(_host, _input);
         _input.FeedEngine(_host.Input);
         _simulator.ScreenWidth = width;
         _simulator.ScreenHeight = height;
@@ -219,6 +220,7 @@ internal sealed class WindowApp
     {
         if (_host.MainCamera() is { } camera && _renderer is not null)
         {
+            _renderer.ShowsHaptics = _settings.Haptics;
             _renderer.Render(camera, width, height);
         }
         else

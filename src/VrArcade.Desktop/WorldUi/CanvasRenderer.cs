@@ -81,6 +81,10 @@ internal sealed class CanvasRenderer : IDisposable
         CanvasElements.Collect(canvas, _elements);
         foreach (UiElement element in _elements)
         {
+            if (canvas.ClipsContent && !Inside(canvas, element))
+            {
+                continue;
+            }
             _frame = Frame.Of(element.Transform.LocalToWorld);
             switch (element)
             {
@@ -103,6 +107,14 @@ internal sealed class CanvasRenderer : IDisposable
         {
             WriteDepth(canvas);
         }
+    }
+
+    /// <summary>Whole within the canvas: on a clipping canvas a part-way element is left out rather than drawn past the edge.</summary>
+    private static bool Inside(Canvas canvas, UiElement element)
+    {
+        Vector3 centre = canvas.Transform.InverseTransformPoint(element.Transform.Position);
+        return MathF.Abs(centre.X) + element.Width / 2f <= canvas.Width / 2f + 0.5f
+            && MathF.Abs(centre.Y) + element.Height / 2f <= canvas.Height / 2f + 0.5f;
     }
 
     /// <summary>

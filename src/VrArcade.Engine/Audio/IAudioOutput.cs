@@ -15,6 +15,15 @@ public interface IAudioOutput : IDisposable
     /// <summary>Seconds into the clip the source is playing.</summary>
     double PositionOf(AudioSource source);
 
+    /// <summary>Queues samples (48 kHz mono) on a stream source, after those waiting; past <see cref="AudioStreamSource.MaxQueuedSamples"/> the rest are dropped.</summary>
+    void QueueSamples(AudioStreamSource source, ReadOnlySpan<short> samples);
+
+    /// <summary>Samples of the stream source still waiting to play.</summary>
+    int QueuedSamples(AudioStreamSource source);
+
+    /// <summary>Drops what the stream source has waiting.</summary>
+    void StopStream(AudioStreamSource source);
+
     /// <summary>Called once a frame with the frame's game time and the listener's pose.</summary>
     void Advance(float seconds, Vector3 listenerPosition, Quaternion listenerRotation);
 }

@@ -22,4 +22,7 @@ public sealed class Canvas : Component
 
     /// <summary>The frame's width in canvas units.</summary>
     public float BorderWidth { get; set; } = 4f;
+
+    /// <summary>Elements not wholly inside the rectangle are not drawn (a paged strip shows its current page only).</summary>
+    public bool ClipsContent { get; set; }
 }

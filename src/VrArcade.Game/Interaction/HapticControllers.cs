@@ -36,6 +36,8 @@ internal static class HapticDetectors
     private static SceneObject Attach(Component owner, XrController controller, Vector3 localPosition, Vector3 size)
     {
         SceneObject detector = owner.Host.CreateObject(DetectorName);
+        // On the hand's own layer: what passes through the hand (its bullets, its rays) passes through the box too.
+        detector.Layer = controller.SceneObject.Layer;
         // Keeping the world pose keeps the box at world scale 1 under a scaled controller.
         detector.Transform.SetParent(controller.Transform, keepWorldPose: true);
         detector.Transform.LocalPosition = localPosition;

@@ -1,4 +1,5 @@
 using LiteNetLib;
+using VrArcade.Net.Protocol;
 
 namespace VrArcade.Net.Server;
 
@@ -36,6 +37,11 @@ internal sealed class ClientSession(NetPeer peer, int number)
     public long RateWindowStart { get; set; }
 
     public int RateWindowCount { get; set; }
+
+    /// <summary>Voice frames the client may still send: a bucket refilled continuously at the voice rate.</summary>
+    public double VoiceTokens { get; set; } = ProtocolInfo.MaxVoiceFramesPerSecond;
+
+    public long VoiceRefilledTicks { get; set; }
 
     public long LastWarningTicks { get; set; }
 

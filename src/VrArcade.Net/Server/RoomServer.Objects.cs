@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using LiteNetLib;
 using VrArcade.Net.Protocol;
 using VrArcade.Net.Protocol.Messages;
@@ -175,7 +176,7 @@ public sealed partial class RoomServer
     private void RefuseOwnership(ClientSession session, int viewId, string why)
     {
         _ownershipRefusals++;
-        Drop(session, $"ownership change refused: {why}");
+        Drop(session, $"ownership change refused: {why}", DropCause.Ownership);
         Compose(new OwnershipTransferFailedMessage(viewId, session.ActorNumber));
         SendReliable(session);
     }
@@ -213,7 +214,7 @@ public sealed partial class RoomServer
         if (view is null || room.EffectiveOwner(view) != session.ActorNumber)
         {
             _ownershipRefusals++;
-            Drop(session, $"stream update for view {viewId}, which actor {session.ActorNumber} does not own");
+            Drop(session, $"stream update for view {viewId}, which actor {session.ActorNumber} does not own", DropCause.Ownership);
             return;
         }
         foreach (var member in room.Members)
@@ -222,17 +223,33 @@ public sealed partial class RoomServer
             {
                 member.Peer.Send(data, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced);
                 _messagesOut++;
+                _counters.CountOut(data);
             }
+        }
+        ObserveRelay();
+    }
+
+    /// <summary>Voice goes to the other members as it came, with its sender; like the stream, only from the view's owner, and no faster than a talker speaks.</summary>
+    private void HandleVoiceFrame(ClientSession session, ref WireReader reader)
+    {
+        try
+        {
+            RelayVoiceFrame(session, ref reader);
+        }
+        catch (WireFormatException)
+        {
+            _voiceRefusals++;
+            throw;
         }
     }
 
-    /// <summary>Voice goes to the other members as it came, with its sender; like the stream, only from the view's owner.</summary>
-    private void HandleVoiceFrame(ClientSession session, ref WireReader reader)
+    private void RelayVoiceFrame(ClientSession session, ref WireReader reader)
     {
         var frame = VoiceFrameMessage.Read(ref reader);
         var room = session.Room;
         if (room is null)
         {
+            _voiceRefusals++;
             Drop(session, "voice frame outside a room");
             return;
         }
@@ -240,7 +257,14 @@ public sealed partial class RoomServer
         if (view is null || room.EffectiveOwner(view) != session.ActorNumber)
         {
             _ownershipRefusals++;
-            Drop(session, $"voice frame for view {frame.ViewId}, which actor {session.ActorNumber} does not own");
+            _voiceRefusals++;
+            Drop(session, $"voice frame for view {frame.ViewId}, which actor {session.ActorNumber} does not own", DropCause.Ownership);
+            return;
+        }
+        if (!TakeVoiceToken(session))
+        {
+            _voiceRefusals++;
+            Drop(session, $"voice frame over the limit of {ProtocolInfo.MaxVoiceFramesPerSecond} a second", DropCause.RateLimit);
             return;
         }
         Compose(new VoiceFrameEventMessage(session.ActorNumber, frame.ViewId, frame.Frame));
@@ -250,7 +274,23 @@ public sealed partial class RoomServer
             {
                 member.Peer.Send(_writer.WrittenSpan, ProtocolInfo.VoiceChannel, DeliveryMethod.Sequenced);
                 _messagesOut++;
+                _counters.CountOut(_writer.WrittenSpan);
             }
         }
+        ObserveRelay();
+    }
+
+    private static bool TakeVoiceToken(ClientSession session)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var seconds = session.VoiceRefilledTicks == 0 ? 0 : (double)(now - session.VoiceRefilledTicks) / Stopwatch.Frequency;
+        session.VoiceRefilledTicks = now;
+        session.VoiceTokens = Math.Min(ProtocolInfo.MaxVoiceFramesPerSecond, session.VoiceTokens + seconds * ProtocolInfo.MaxVoiceFramesPerSecond);
+        if (session.VoiceTokens < 1)
+        {
+            return false;
+        }
+        session.VoiceTokens--;
+        return true;
     }
 }

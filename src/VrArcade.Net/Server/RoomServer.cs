@@ -44,6 +44,7 @@ public sealed partial class RoomServer : IDisposable
     private long _messagesOut;
     private long _messagesDropped;
     private long _ownershipRefusals;
+    private long _voiceRefusals;
     private long _rateIn;
     private long _rateOut;
     private TimeSpan _rateCpu;
@@ -160,6 +161,7 @@ public sealed partial class RoomServer : IDisposable
     {
         try
         {
+            _passStartTicks = Stopwatch.GetTimestamp();
             foreach (var manager in _managers)
             {
                 manager.PollEvents();
@@ -244,13 +246,15 @@ public sealed partial class RoomServer : IDisposable
                 _messagesDropped,
                 (allocated - _rateAllocated) / sinceRate,
                 (loopAllocated - _rateLoopAllocated) / sinceRate,
-                _ownershipRefusals);
+                _ownershipRefusals,
+                _voiceRefusals);
             _rateAllocated = allocated;
             _rateLoopAllocated = loopAllocated;
             _rateIn = _messagesIn;
             _rateOut = _messagesOut;
             _rateCpu = cpu;
             _lastRateTicks = now;
+            _counters.Sample(ConnectedClients(), _rooms.Count, CountPlayers());
         }
         if (_settings.StatsIntervalSeconds > 0 && Stopwatch.GetElapsedTime(_lastStatsTicks, now).TotalSeconds >= _settings.StatsIntervalSeconds)
         {

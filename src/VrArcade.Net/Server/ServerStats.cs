@@ -4,7 +4,8 @@ namespace VrArcade.Net.Server;
 /// Figures of a running server, refreshed once a second. Allocation is counted for the whole process and for
 /// the thread that handles messages (the transport's threads allocate on their own). <see cref="OwnershipRefusals"/>
 /// counts transfers, requests, stream updates, voice frames and remote calls refused because the view's mode or
-/// owner forbids them.
+/// owner forbids them. <see cref="VoiceFramesRefused"/> counts voice frames refused for any reason: outside a room,
+/// for a view the sender does not own, too large, or past the sender's voice rate.
 /// </summary>
 public readonly record struct ServerStats(
     int ConnectedClients,
@@ -17,4 +18,5 @@ public readonly record struct ServerStats(
     long MessagesDropped,
     double AllocatedBytesPerSecond,
     double LoopAllocatedBytesPerSecond,
-    long OwnershipRefusals = 0);
+    long OwnershipRefusals = 0,
+    long VoiceFramesRefused = 0);

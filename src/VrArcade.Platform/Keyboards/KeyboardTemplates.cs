@@ -39,7 +39,8 @@ public static class KeyboardTemplates
     {
         SceneObject root = host.CreateObject(KeyboardTemplate);
         root.AddComponent<VrKeyboard>();
-        AudioSource click = root.AddComponent<AudioSource>();
+        // On an object of its own: playing a click moves its source to the struck key, and must not move the keyboard.
+        AudioSource click = host.CreateObject(VrKeyboard.ClickName, root.Transform).AddComponent<AudioSource>();
         click.Channel = AudioChannel.Effects;
         SceneObject body = host.CreateObject(VrKeyboard.BodyName, root.Transform);
 

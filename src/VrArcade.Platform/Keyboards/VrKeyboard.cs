@@ -9,12 +9,15 @@ namespace VrArcade.Platform.Keyboards;
 /// <summary>
 /// An in-world keyboard struck with mallets. Its keys (<see cref="VrKeyboardKey"/>), display and
 /// panel sit under a child object named <see cref="BodyName"/>, which is hidden with the keyboard;
-/// it starts hidden. It finds its parts before its first frame, and a show or a hint asked for
+/// it starts hidden; the key click plays from a child named <see cref="ClickName"/>. It finds its parts before its first frame, and a show or a hint asked for
 /// before that takes effect then. The typed text survives hiding. Events come on the main thread.
 /// </summary>
 public sealed class VrKeyboard : Component
 {
     public const string BodyName = "Body";
+
+    /// <summary>The child that carries the click's audio source.</summary>
+    public const string ClickName = "Click";
     public const string Backspace = "Backspace";
     public const string Shift = "Shift";
     public const string Enter = "Enter";
@@ -106,7 +109,7 @@ public sealed class VrKeyboard : Component
         }
         _display = root.Transform.FindPath("Display/Text")?.SceneObject.GetComponent<TextLabel>();
         _notice = root.Transform.FindPath("Display/Notice")?.SceneObject.GetComponent<TextLabel>();
-        _click = GetComponent<AudioSource>();
+        _click = Transform.Find(ClickName)?.SceneObject.GetComponent<AudioSource>();
         if (_click is not null && _click.Clip is null && Host.Assets.TryGet(ClickClip, out AudioClip clip))
         {
             _click.Clip = clip;

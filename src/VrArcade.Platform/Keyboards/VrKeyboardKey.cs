@@ -64,13 +64,14 @@ public sealed class VrKeyboardKey : Component
 
     private void Press()
     {
-        if (Cap is null)
+        Keyboard?.PlayClick(Transform.Position);
+        // Enter and Cancel may have hidden the keyboard: a hidden key has no cap to dip.
+        if (Cap is null || !IsActiveAndEnabled)
         {
             return;
         }
         Tweens.MoveLocal(Cap, CapRest + new Vector3(0, 0, PressDepth), 0.04f, EaseCurve.OutQuad);
         StartRoutine(Release());
-        Keyboard?.PlayClick(Transform.Position);
     }
 
     private IEnumerator<Wait> Release()

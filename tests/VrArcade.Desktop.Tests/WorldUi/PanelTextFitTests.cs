@@ -56,6 +56,11 @@ public sealed class PanelTextFitTests
         }
         // Centred text in canvas units: it must stay inside the panel's edges.
         Vector3 centre = canvas.Transform.InverseTransformPoint(label.Transform.Position);
+        if (canvas.ClipsContent && (MathF.Abs(centre.X) > canvas.Width / 2f || MathF.Abs(centre.Y) > canvas.Height / 2f))
+        {
+            // Off a clipping panel (a page of a paged strip that is not shown): not drawn there.
+            return;
+        }
         float half = MathF.Min(widest, label.Width) / 2f;
         if (MathF.Abs(centre.X) + half > canvas.Width / 2f + 0.5f)
         {

@@ -51,6 +51,16 @@ public class AudioListenerTests
 
         public double PositionOf(AudioSource source) => 0;
 
+        public void QueueSamples(AudioStreamSource source, ReadOnlySpan<short> samples)
+        {
+        }
+
+        public int QueuedSamples(AudioStreamSource source) => 0;
+
+        public void StopStream(AudioStreamSource source)
+        {
+        }
+
         public void Advance(float seconds, Vector3 listenerPosition, Quaternion listenerRotation) => Position = listenerPosition;
 
         public void Dispose()

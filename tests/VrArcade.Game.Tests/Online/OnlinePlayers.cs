@@ -22,10 +22,13 @@ internal sealed class OnlinePlayers : IDisposable
     private readonly RoomServer _server;
     private readonly List<Player> _players = [];
     private readonly Action<GameHost> _install;
+    private readonly Action<GameHost, MultiplayerService>? _withService;
 
-    public OnlinePlayers(Action<GameHost>? install = null)
+    /// <param name="withService">Runs for each new host once its multiplayer service exists, before its first scene (to add a voice network).</param>
+    public OnlinePlayers(Action<GameHost>? install = null, Action<GameHost, MultiplayerService>? withService = null)
     {
         _install = install ?? FixtureScenes.Install;
+        _withService = withService;
         _server = new RoomServer(new ServerSettings { AppId = AppId, AppVersion = "1", LobbyUpdateIntervalMs = 20, StatsIntervalSeconds = 0 }, new SilentLog());
         _server.Start(IPAddress.Loopback, 0, threaded: false);
     }
@@ -43,6 +46,7 @@ internal sealed class OnlinePlayers : IDisposable
         _install(host);
         var service = new MultiplayerService(host, new ClientSettings { ServerHost = "127.0.0.1", ServerPort = _server.Port, AppId = AppId, AppVersion = "1" });
         service.NetworkTemplates.Add(Game.Online.SpawnManager.GenericVRPlayerTemplate);
+        _withService?.Invoke(host, service);
         host.LoadScene(scene);
         var player = new Player(host, service);
         _players.Add(player);

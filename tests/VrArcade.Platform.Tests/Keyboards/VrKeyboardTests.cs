@@ -12,14 +12,17 @@ public class VrKeyboardTests
         public Bench()
         {
             KeyboardTemplates.Register(Host);
-            Keyboard = Host.Instantiate(Host.Templates.Get(KeyboardTemplates.KeyboardTemplate), Vector3.Zero, Quaternion.Identity).GetComponent<VrKeyboard>()!;
-            Mallet = Host.Instantiate(Host.Templates.Get(KeyboardTemplates.MalletTemplate), new Vector3(0, 0, -0.5f), Quaternion.Identity);
+            Host.Assets.Register("ButtonClick", new Engine.Audio.AudioClip("ButtonClick", 0.1));
+            Keyboard = Host.Instantiate(Host.Templates.Get(KeyboardTemplates.KeyboardTemplate), KeyboardAt, Quaternion.Identity).GetComponent<VrKeyboard>()!;
+            Mallet = Host.Instantiate(Host.Templates.Get(KeyboardTemplates.MalletTemplate), KeyboardAt + new Vector3(0, 0, -0.5f), Quaternion.Identity);
             Keyboard.OnTextChanged.AddListener(text => Changes.Add(text));
             Keyboard.OnSubmit.AddListener(text => Changes.Add("submit " + text));
             Keyboard.OnCancel.AddListener(() => Changes.Add("cancel"));
             Keyboard.Show();
             Host.Step(0.02f);
         }
+
+        public static readonly Vector3 KeyboardAt = new(0.2f, 1f, 0.3f);
 
         public GameHost Host { get; } = new();
 
@@ -65,6 +68,9 @@ public class VrKeyboardTests
 
         Assert.Equal(["a", "ab", "abC", "abCd", "abC"], bench.Changes);
         Assert.Equal("abC", bench.Keyboard.Text);
+        // The clicks sound from the keys; the keyboard stays where it was put.
+        Assert.Equal(bench.Keyboard.Transform.FindPath("Body/Key " + VrKeyboard.Backspace)!.Position, bench.Keyboard.Transform.Find(VrKeyboard.ClickName)!.Position);
+        Assert.Equal(Bench.KeyboardAt, bench.Keyboard.Transform.Position);
     }
 
     [Fact]

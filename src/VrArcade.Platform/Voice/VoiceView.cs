@@ -1,0 +1,86 @@
+using System.Buffers.Binary;
+using VrArcade.Engine.Audio;
+using VrArcade.Engine.Scene;
+using VrArcade.Platform.Multiplayer;
+
+namespace VrArcade.Platform.Voice;
+
+/// <summary>
+/// A player's voice, beside its network view: on the local player's copy <see cref="IsRecording"/> tells that its
+/// microphone is being sent; on the others the received frames go through a jitter buffer to
+/// <see cref="Speaker"/>, a positional stream on that player's object, and <see cref="IsSpeaking"/> tells that
+/// its voice is being played.
+/// </summary>
+public sealed class VoiceView : Component
+{
+    /// <summary>Samples kept queued at the output: two frames, enough to ride over one long game frame.</summary>
+    private const int PlayoutSamples = 2 * VoiceFormat.FrameSamples;
+
+    private readonly short[] _frame = new short[VoiceFormat.FrameSamples];
+    private VoiceNetwork? _network;
+    private JitterBuffer? _jitter;
+
+    /// <summary>Where this player's voice sounds from (its head); set in the template.</summary>
+    public AudioStreamSource? Speaker { get; set; }
+
+    /// <summary>This player's volume, 0 to 1, on top of the master voice volume.</summary>
+    public float Volume { get; set; } = 1f;
+
+    public NetworkView View { get; private set; } = null!;
+
+    /// <summary>Its player's microphone is being sent (only ever on the local player's copy).</summary>
+    public bool IsRecording { get; internal set; }
+
+    /// <summary>Its player's received voice is being played.</summary>
+    public bool IsSpeaking { get; private set; }
+
+    /// <summary>This speaker's jitter buffer, once a frame came; its counters tell what was lost or late.</summary>
+    public JitterBuffer? Jitter => _jitter;
+
+    protected override void OnCreated()
+    {
+        View = GetComponent<NetworkView>() ?? throw new InvalidOperationException($"{Name}: a voice view needs a network view beside it");
+        _network = VoiceNetwork.Find(Host);
+    }
+
+    protected override void OnEnabled() => _network?.Register(this);
+
+    protected override void OnDisabled()
+    {
+        _network?.Unregister(this);
+        IsRecording = false;
+        IsSpeaking = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_jitter is null || Speaker is null)
+        {
+            IsSpeaking = false;
+            return;
+        }
+        Speaker.Volume = Volume * (_network?.MasterVolume ?? 1f);
+        bool speaking = IsSpeaking;
+        while (Speaker.QueuedSamples < PlayoutSamples)
+        {
+            speaking = _jitter.Pull(_frame);
+            if (!speaking)
+            {
+                break;
+            }
+            Speaker.Queue(_frame);
+        }
+        IsSpeaking = speaking && _jitter.IsPlaying;
+    }
+
+    /// <summary>A frame from this view's owner (the service checked the sender); malformed ones are dropped.</summary>
+    internal void Receive(ReadOnlySpan<byte> frame)
+    {
+        if (frame.Length <= VoiceNetwork.HeaderBytes)
+        {
+            return;
+        }
+        _jitter ??= new JitterBuffer();
+        _jitter.Push(BinaryPrimitives.ReadUInt16LittleEndian(frame), frame[VoiceNetwork.HeaderBytes..]);
+    }
+}

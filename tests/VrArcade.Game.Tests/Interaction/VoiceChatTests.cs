@@ -1,0 +1,195 @@
+using VrArcade.Engine.Audio;
+using VrArcade.Engine.Hosting;
+using VrArcade.Engine.Scene;
+using VrArcade.Engine.Ui;
+using VrArcade.Game.Interaction;
+using VrArcade.Game.Tests.Content;
+using VrArcade.Game.Tests.Online;
+using VrArcade.Platform.Permissions;
+using VrArcade.Platform.Voice;
+
+namespace VrArcade.Game.Tests.Interaction;
+
+/// <summary>Voice over loopback with the game's own scenes: a talker fed by a synthetic source, listeners in its room and in another.</summary>
+public sealed class VoiceChatTests
+{
+    [Fact]
+    public void A_talker_is_heard_in_its_room_only_with_the_icons_and_the_state_label_following()
+    {
+        var voices = new Voices(Sweep(), null, Sweep());
+        using var online = new OnlinePlayers(RealContent.Load, voices.Install);
+        Player ana = online.EnterReal("Ana", RealScenes.BoxEnter, "World_Box_Multiplayer");
+        Player kiwi = online.EnterReal("Kiwi", RealScenes.BoxEnter, "World_Box_Multiplayer");
+        Player carl = online.EnterReal("Carl", "Map Board/Espadas/Multiplayer/Enter Button", "World_Espadas_Multiplayer");
+        online.StepUntil(() => ana.PlayerObjects.Count == 2 && kiwi.PlayerObjects.Count == 2, "both see both");
+
+        // The world's label went through the voice client's states and hid on joining.
+        Assert.Equal(["Voice: Joining (shown)", "Voice: Joined (hidden)"], voices.Labels[ana.Host]);
+
+        // Each world asked once for the microphone: nothing is sent before the answer, nor after a refusal.
+        online.StepFor(20);
+        Assert.All(new[] { ana, kiwi, carl }, p => Assert.Equal(VoiceClientState.Joined, VoiceNetwork.Find(p.Host)!.Client.State));
+        Assert.All(new[] { ana, kiwi, carl }, p => Assert.Equal([RuntimePermissions.RecordAudio], RuntimePermissions.For(p.Host).Pending));
+        Assert.Equal(0, VoiceNetwork.Find(ana.Host)!.FramesSent);
+        RuntimePermissions.For(ana.Host).Answer(RuntimePermissions.RecordAudio, true);
+        RuntimePermissions.For(kiwi.Host).Answer(RuntimePermissions.RecordAudio, true);
+        RuntimePermissions.For(carl.Host).Answer(RuntimePermissions.RecordAudio, false);
+
+        VoiceView anaOnKiwi = VoiceOf(kiwi, mine: false);
+        VoiceView anaOwn = VoiceOf(ana, mine: true);
+        online.StepUntil(() => anaOnKiwi.IsSpeaking, "kiwi plays ana's voice");
+        online.StepFor(90);
+        Assert.True(anaOwn.IsRecording);
+        Assert.False(VoiceOf(kiwi, mine: true).IsRecording);
+        Assert.True(Icons(ana, anaOwn) is (true, false));
+        Assert.True(Icons(kiwi, anaOnKiwi) is (false, true));
+        Assert.True(Icons(kiwi, VoiceOf(kiwi, mine: true)) is (false, false));
+
+        // What kiwi plays is ana's voice: far closer to it than to a different sound of the same kind.
+        short[] heard = voices.Output(kiwi.Host).Played(anaOnKiwi.Speaker!);
+        Assert.True(heard.Length > VoiceFormat.SampleRate, $"kiwi played {heard.Length} samples");
+        double match = BestCorrelation(heard, Sweep(), 2 * VoiceFormat.SampleRate);
+        double chance = BestCorrelation(heard, Sweep(3200f, 250f), 2 * VoiceFormat.SampleRate);
+        Assert.True(match > 0.6 && match > 3 * chance, $"correlation {match:F2} against {chance:F2} for another sound");
+
+        // Carl, in another room, hears nothing; having refused, it sends nothing either.
+        Assert.DoesNotContain(carl.Host.FindAll<VoiceView>(), v => v.IsSpeaking || v.Jitter is not null);
+        Assert.Equal(0, VoiceNetwork.Find(carl.Host)!.FramesSent);
+        Assert.Equal("no microphone permission", VoiceNetwork.Find(carl.Host)!.CaptureStatus);
+
+        // Ana stops (push-to-talk, key up): both flags and both icons drop.
+        VoiceNetwork.Find(ana.Host)!.Mode = VoiceTransmitMode.PushToTalk;
+        online.StepUntil(() => !anaOnKiwi.IsSpeaking && !anaOwn.IsRecording, "ana's voice stops");
+        online.StepFor(2);
+        Assert.True(Icons(ana, anaOwn) is (false, false));
+        Assert.True(Icons(kiwi, anaOnKiwi) is (false, false));
+        Assert.Empty(ana.Problems);
+        Assert.Empty(kiwi.Problems);
+    }
+
+    private static VoiceView VoiceOf(Player player, bool mine) =>
+        Assert.Single(player.Host.FindAll<VoiceView>(), v => v.View.IsMine == mine);
+
+    /// <summary>The microphone and speaker icons on the name tag of the voice view's player object.</summary>
+    private static (bool Mic, bool Speaker) Icons(Player player, VoiceView voice)
+    {
+        HighlightVoice highlight = Assert.Single(player.Host.FindAll<HighlightVoice>(), h => h.playerVoiceView == voice);
+        return (highlight.micImage.Enabled, highlight.speakerImage.Enabled);
+    }
+
+    /// <summary>A one-second sweep between two pitches, like a voice gliding, then a short pause.</summary>
+    internal static short[] Sweep(float from = 250f, float to = 3200f)
+    {
+        var samples = new short[VoiceFormat.SampleRate * 6 / 5];
+        double phase = 0;
+        for (int i = 0; i < VoiceFormat.SampleRate; i++)
+        {
+            double t = (double)i / VoiceFormat.SampleRate;
+            phase += 2 * Math.PI * (from + (to - from) * t) / VoiceFormat.SampleRate;
+            samples[i] = (short)(0.3 * short.MaxValue * Math.Sin(phase));
+        }
+        return samples;
+    }
+
+    /// <summary>The best normalised correlation of a 100 ms stretch of what played, against the looped source at any offset.</summary>
+    internal static double BestCorrelation(short[] played, short[] source, int skip)
+    {
+        const int window = VoiceFormat.SampleRate / 10;
+        int start = Math.Min(skip, played.Length - window);
+        double best = 0;
+        double playedEnergy = 0;
+        for (int i = 0; i < window; i++)
+        {
+            playedEnergy += (double)played[start + i] * played[start + i];
+        }
+        for (int offset = 0; offset < source.Length; offset += 2)
+        {
+            double dot = 0;
+            double energy = 0;
+            for (int i = 0; i < window; i++)
+            {
+                double s = source[(offset + i) % source.Length];
+                dot += s * played[start + i];
+                energy += s * s;
+            }
+            if (energy > 0 && playedEnergy > 0)
+            {
+                best = Math.Max(best, dot / Math.Sqrt(energy * playedEnergy));
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Gives each new host, in order, a voice network with the next source (null: a silent one) and an output that keeps what it played.</summary>
+    private sealed class Voices(params short[]?[] sources)
+    {
+        private readonly Dictionary<GameHost, RecordingAudioOutput> _outputs = [];
+        private int _next;
+
+        public Dictionary<GameHost, List<string>> Labels { get; } = [];
+
+        public RecordingAudioOutput Output(GameHost host) => _outputs[host];
+
+        public void Install(GameHost host, Platform.Multiplayer.MultiplayerService service)
+        {
+            short[]? source = sources[_next++];
+            IMicrophone microphone = source is null ? new SyntheticMicrophone(new short[1], "silence") : new SyntheticMicrophone(source, "sweep");
+            var output = new RecordingAudioOutput();
+            host.Audio = output;
+            _outputs[host] = output;
+            _ = new VoiceNetwork(host, service, microphone);
+            var labels = new List<string>();
+            Labels[host] = labels;
+            SceneObject? status = null;
+            host.SceneOpened += _ => status = host.FindObject("Voice Status");
+            // After the voice network's own poll: what the world's label shows once the state has changed.
+            host.BeforeFrameHooks += () =>
+            {
+                if (status?.GetComponent<TextLabel>() is { } label)
+                {
+                    string shown = $"{label.Text} ({(status.ActiveSelf ? "shown" : "hidden")})";
+                    if (label.Text != "Voice: Disconnected" && (labels.Count == 0 || labels[^1] != shown))
+                    {
+                        labels.Add(shown);
+                    }
+                }
+            };
+        }
+    }
+
+    /// <summary>A silent output that also keeps every sample queued on each stream source.</summary>
+    internal sealed class RecordingAudioOutput : IAudioOutput
+    {
+        private readonly SilentAudioOutput _silent = new();
+        private readonly Dictionary<AudioStreamSource, List<short>> _played = [];
+
+        public short[] Played(AudioStreamSource source) => _played.TryGetValue(source, out var samples) ? [.. samples] : [];
+
+        public void QueueSamples(AudioStreamSource source, ReadOnlySpan<short> samples)
+        {
+            if (!_played.TryGetValue(source, out var list))
+            {
+                _played[source] = list = [];
+            }
+            list.AddRange(samples);
+            _silent.QueueSamples(source, samples);
+        }
+
+        public int QueuedSamples(AudioStreamSource source) => _silent.QueuedSamples(source);
+
+        public void StopStream(AudioStreamSource source) => _silent.StopStream(source);
+
+        public void Play(AudioSource source, double startSeconds) => _silent.Play(source, startSeconds);
+
+        public void Stop(AudioSource source) => _silent.Stop(source);
+
+        public bool IsPlaying(AudioSource source) => _silent.IsPlaying(source);
+
+        public double PositionOf(AudioSource source) => _silent.PositionOf(source);
+
+        public void Advance(float seconds, System.Numerics.Vector3 listenerPosition, System.Numerics.Quaternion listenerRotation) =>
+            _silent.Advance(seconds, listenerPosition, listenerRotation);
+
+        public void Dispose() => _silent.Dispose();
+    }
+}
