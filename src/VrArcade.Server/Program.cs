@@ -5,13 +5,13 @@ using VrArcade.Net.Settings;
 
 namespace VrArcade.Server;
 
-/// <summary>The dedicated room server: <c>--port P</c>, <c>--settings FILE</c>, and any setting as <c>--key value</c>.</summary>
+/// <summary>The dedicated room server: <c>--port P</c>, <c>--settings FILE</c>, <c>--metrics-port P</c>, and any setting as <c>--key value</c>.</summary>
 public static class Program
 {
     public const int DefaultPort = 5055;
 
     private const string Usage =
-        "usage: VrArcade.Server [--port P] [--settings FILE] [--app-id ID] [--app-version V] [--KEY VALUE ...]\n" +
+        "usage: VrArcade.Server [--port P] [--settings FILE] [--app-id ID] [--app-version V] [--metrics-port P [--metrics-address IP]] [--KEY VALUE ...]\n" +
         "  every setting of the settings file can be given as --key-name value (max_rooms as --max-rooms)";
 
     public static int Main(string[] args)
@@ -23,11 +23,13 @@ public static class Program
         }
         var log = new ConsoleServiceLog();
         ServerSettings settings;
+        MetricsSettings metricsSettings;
         int port;
         try
         {
             var values = LoadValues(args);
             settings = ServerSettings.FromValues(values);
+            metricsSettings = MetricsSettings.FromValues(values);
             port = SettingsFile.GetInt(values, "port", DefaultPort, 0, 65535);
             if (port != 0 && port + settings.Sockets - 1 > 65535)
             {
@@ -42,6 +44,7 @@ public static class Program
         }
 
         using var server = new RoomServer(settings, log);
+        using var metrics = metricsSettings.Enabled ? new MetricsExporter(server.Counters, metricsSettings) : null;
         using var stopped = new ManualResetEventSlim();
         void RequestStop()
         {
@@ -61,6 +64,11 @@ public static class Program
         try
         {
             server.Start(port, threaded: true);
+            if (metrics is not null)
+            {
+                metrics.Start();
+                log.Info($"metrics on http://{metricsSettings.Address}:{metricsSettings.Port}/metrics");
+            }
         }
         catch (IOException e)
         {
@@ -78,7 +86,7 @@ public static class Program
         SettingsFile.ApplyArguments(fromArgs, args);
         foreach (var key in fromArgs.Keys)
         {
-            if (!ServerSettings.Ranges.ContainsKey(key) && key is not ("port" or "settings" or "app_id" or "app_version"))
+            if (!ServerSettings.Ranges.ContainsKey(key) && key is not ("port" or "settings" or "app_id" or "app_version") && !MetricsSettings.Keys.Contains(key))
             {
                 throw new FormatException($"unknown option --{LogText.Escape(key.Replace('_', '-'))}");
             }

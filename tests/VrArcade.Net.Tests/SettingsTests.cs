@@ -93,6 +93,9 @@ public class SettingsTests
         new[] { "--settings", "/dev/zero" },
         new[] { "--settings", "{port99999}" },
         new[] { "--max-romos", "5" },
+        new[] { "--metrics-port", "70000" },
+        new[] { "--metrics-port", "-1" },
+        new[] { "--metrics-address", "localhost; rm" },
         new[] { "--port" },
         new[] { "5055" },
     };

@@ -75,16 +75,47 @@ public static class GameContentLoader
         }
         string[] paths = Directory.GetFiles(folder, "*" + FileTemplate.Extension, SearchOption.AllDirectories);
         Array.Sort(paths, StringComparer.Ordinal);
-        foreach (string path in paths)
+        string[] files = Array.ConvertAll(paths, path => Path.Combine(TemplatesFolder, Path.GetRelativePath(folder, path)).Replace('\\', '/'));
+        FileTemplate[] templates = ParseAll(paths.Length, i => FileTemplate.Load(paths[i], types, files[i]));
+        for (int i = 0; i < templates.Length; i++)
         {
-            string file = Path.Combine(TemplatesFolder, Path.GetRelativePath(folder, path)).Replace('\\', '/');
-            FileTemplate template = FileTemplate.Load(path, types, file);
+            FileTemplate template = templates[i];
             if (host.Templates.TryGet(template.Name, out _))
             {
-                throw new SceneFileException(file, 0, null, $"a template named '{template.Name}' is registered already");
+                throw new SceneFileException(files[i], 0, null, $"a template named '{template.Name}' is registered already");
             }
             host.Templates.Register(template);
         }
+    }
+
+    /// <summary>
+    /// Reads many files at once (reading touches no host state, only the thread-safe member caches),
+    /// then hands them back in order; a fault is reported for the first file in that order, as a
+    /// one-by-one read would.
+    /// </summary>
+    private static T[] ParseAll<T>(int count, Func<int, T> parse) where T : class
+    {
+        var results = new T[count];
+        var faults = new Exception?[count];
+        Parallel.For(0, count, i =>
+        {
+            try
+            {
+                results[i] = parse(i);
+            }
+            catch (Exception e)
+            {
+                faults[i] = e;
+            }
+        });
+        foreach (Exception? fault in faults)
+        {
+            if (fault is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+            }
+        }
+        return results;
     }
 
     private static void LoadCatalogue(GameHost host, string scenesFolder, ComponentTypeIndex types, ScenePartLibrary parts)
@@ -95,6 +126,8 @@ public static class GameContentLoader
             throw new SceneFileException(CatalogueFile, 0, null, "the scene catalogue is missing");
         }
         YamlDocument catalogue = YamlDocument.Load(path, CatalogueFile);
+        var names = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach ((YamlNode key, YamlNode value) in catalogue.Root.Children)
         {
             if (catalogue.Key(key) != "scenes")
@@ -108,18 +141,23 @@ public static class GameContentLoader
                 {
                     throw catalogue.Error(entry, "scenes", $"'{name}' is not a scene name");
                 }
-                if (host.Catalogue.IndexOf(name) >= 0)
+                if (host.Catalogue.IndexOf(name) >= 0 || !seen.Add(name))
                 {
                     throw catalogue.Error(entry, "scenes", $"'{name}' is listed twice");
                 }
                 string file = name + SceneExtension;
-                string scenePath = Path.Combine(scenesFolder, file);
-                if (!File.Exists(scenePath))
+                if (!File.Exists(Path.Combine(scenesFolder, file)))
                 {
                     throw catalogue.Error(entry, "scenes", $"the scene file {file} is missing");
                 }
-                host.Catalogue.Add(name, SceneFileSource.Load(scenePath, types, file, parts));
+                names.Add(name);
             }
+        }
+        SceneFileSource[] scenes = ParseAll(names.Count, i =>
+            SceneFileSource.Load(Path.Combine(scenesFolder, names[i] + SceneExtension), types, names[i] + SceneExtension, parts));
+        for (int i = 0; i < scenes.Length; i++)
+        {
+            host.Catalogue.Add(names[i], scenes[i]);
         }
     }
 }

@@ -13,12 +13,12 @@ public sealed partial class RoomServer
         var kind = reader.ReadKind();
         if (channel == ProtocolInfo.StreamChannel && kind is not (MessageKind.Stream or MessageKind.Ping))
         {
-            Drop(session, $"{DescribeKind((byte)kind)} on the stream channel");
+            Drop(session, $"{DescribeKind((byte)kind)} on the stream channel", DropCause.WrongChannel);
             return;
         }
         if ((channel == ProtocolInfo.VoiceChannel) != (kind == MessageKind.VoiceFrame))
         {
-            Drop(session, $"{DescribeKind((byte)kind)} on channel {channel}");
+            Drop(session, $"{DescribeKind((byte)kind)} on channel {channel}", DropCause.WrongChannel);
             return;
         }
         switch (kind)
@@ -98,6 +98,7 @@ public sealed partial class RoomServer
         Compose(new PongMessage(ping.ClientTime, ServiceTime));
         session.Peer.Send(_writer.WrittenSpan, ProtocolInfo.StreamChannel, DeliveryMethod.Unreliable);
         _messagesOut++;
+        _counters.CountOut(_writer.WrittenSpan);
     }
 
     private void HandleStatsRequest(ClientSession session)

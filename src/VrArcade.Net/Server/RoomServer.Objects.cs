@@ -176,7 +176,7 @@ public sealed partial class RoomServer
     private void RefuseOwnership(ClientSession session, int viewId, string why)
     {
         _ownershipRefusals++;
-        Drop(session, $"ownership change refused: {why}");
+        Drop(session, $"ownership change refused: {why}", DropCause.Ownership);
         Compose(new OwnershipTransferFailedMessage(viewId, session.ActorNumber));
         SendReliable(session);
     }
@@ -214,7 +214,7 @@ public sealed partial class RoomServer
         if (view is null || room.EffectiveOwner(view) != session.ActorNumber)
         {
             _ownershipRefusals++;
-            Drop(session, $"stream update for view {viewId}, which actor {session.ActorNumber} does not own");
+            Drop(session, $"stream update for view {viewId}, which actor {session.ActorNumber} does not own", DropCause.Ownership);
             return;
         }
         foreach (var member in room.Members)
@@ -223,8 +223,10 @@ public sealed partial class RoomServer
             {
                 member.Peer.Send(data, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced);
                 _messagesOut++;
+                _counters.CountOut(data);
             }
         }
+        ObserveRelay();
     }
 
     /// <summary>Voice goes to the other members as it came, with its sender; like the stream, only from the view's owner, and no faster than a talker speaks.</summary>
@@ -256,13 +258,13 @@ public sealed partial class RoomServer
         {
             _ownershipRefusals++;
             _voiceRefusals++;
-            Drop(session, $"voice frame for view {frame.ViewId}, which actor {session.ActorNumber} does not own");
+            Drop(session, $"voice frame for view {frame.ViewId}, which actor {session.ActorNumber} does not own", DropCause.Ownership);
             return;
         }
         if (!TakeVoiceToken(session))
         {
             _voiceRefusals++;
-            Drop(session, $"voice frame over the limit of {ProtocolInfo.MaxVoiceFramesPerSecond} a second");
+            Drop(session, $"voice frame over the limit of {ProtocolInfo.MaxVoiceFramesPerSecond} a second", DropCause.RateLimit);
             return;
         }
         Compose(new VoiceFrameEventMessage(session.ActorNumber, frame.ViewId, frame.Frame));
@@ -272,8 +274,10 @@ public sealed partial class RoomServer
             {
                 member.Peer.Send(_writer.WrittenSpan, ProtocolInfo.VoiceChannel, DeliveryMethod.Sequenced);
                 _messagesOut++;
+                _counters.CountOut(_writer.WrittenSpan);
             }
         }
+        ObserveRelay();
     }
 
     private static bool TakeVoiceToken(ClientSession session)

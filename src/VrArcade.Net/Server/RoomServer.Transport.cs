@@ -116,14 +116,20 @@ public sealed partial class RoomServer
         }
         _messagesIn++;
         var data = packet.GetRemainingBytesSpan();
+        _counters.CountIn(data);
         if (!WithinRate(session))
         {
+            if (session.RateWindowCount == _settings.MaxMessagesPerSecond + 1)
+            {
+                _counters.CountRateLimited();
+            }
             if (session.RateWindowCount > (long)_settings.MaxMessagesPerSecond * InboundGate.FarOverFactor)
             {
+                _counters.CountFloodDisconnect();
                 CloseSession(session, $"sent more than {InboundGate.FarOverFactor} times its limit of {_settings.MaxMessagesPerSecond} messages a second");
                 return;
             }
-            Drop(session, "over the message rate limit");
+            Drop(session, "over the message rate limit", DropCause.RateLimit);
             return;
         }
         if (session.Pending && !Establish(session))
@@ -133,7 +139,7 @@ public sealed partial class RoomServer
         var limit = channel is ProtocolInfo.StreamChannel or ProtocolInfo.VoiceChannel ? ProtocolInfo.MaxStreamMessageBytes : ProtocolInfo.MaxReliableMessageBytes;
         if (data.Length == 0 || data.Length > limit)
         {
-            Drop(session, $"message of {data.Length} bytes on channel {channel}");
+            Drop(session, $"message of {data.Length} bytes on channel {channel}", DropCause.Oversize);
             if (data.Length > 0 && channel == ProtocolInfo.ReliableChannel)
             {
                 AnswerRefusal(session, data[0], $"a request of {data.Length} bytes is larger than {limit}");
@@ -146,7 +152,7 @@ public sealed partial class RoomServer
         }
         catch (WireFormatException e)
         {
-            Drop(session, $"malformed {DescribeKind(data[0])}: {e.Message}");
+            Drop(session, $"malformed {DescribeKind(data[0])}: {e.Message}", DropCause.Malformed);
             if (channel == ProtocolInfo.ReliableChannel)
             {
                 AnswerRefusal(session, data[0], $"malformed {DescribeKind(data[0])}: {e.Message}");
@@ -155,6 +161,7 @@ public sealed partial class RoomServer
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             _messagesDropped++;
+            _counters.CountDrop(DropCause.Fault);
             _log.Error($"failed on {DescribeKind(data[0])} from {session.Describe()}: {e}");
         }
     }
@@ -226,6 +233,7 @@ public sealed partial class RoomServer
         {
             if (FindPeer(endPoint)?.Tag is ClientSession flooder)
             {
+                _counters.CountFloodDisconnect();
                 CloseSession(flooder, $"sent more than {InboundGate.FarOverFactor} times its transport budget of {_settings.MaxDatagramsPerSecond} packets or {_settings.MaxBytesPerSecond} bytes a second");
             }
         }
@@ -234,7 +242,7 @@ public sealed partial class RoomServer
         for (var i = _pending.Count - 1; i >= 0; i--)
         {
             var session = _pending[i];
-            if (now - session.ConnectedTicks > timeout && !session.Closing)
+            if (now - session.ConnectedTicks > timeout && !session.Closing && PendingUnderPressure(session))
             {
                 CloseSession(session, "nothing received since the connection opened", RefuseReason.BadHandshake, logged: false);
                 silent++;
@@ -254,6 +262,14 @@ public sealed partial class RoomServer
         }
     }
 
+    /// <summary>
+    /// Silent connections are closed early only while they crowd others out (their address at its cap, or the pool
+    /// three quarters full); otherwise a slow client keeps the transport's own timeout.
+    /// </summary>
+    private bool PendingUnderPressure(ClientSession session) =>
+        _pendingByAddress.GetValueOrDefault(session.Peer.Address) >= _settings.MaxPendingPerAddress
+        || _pending.Count * 4 >= _settings.MaxPendingConnections * 3;
+
     private NetPeer? FindPeer(IPEndPoint endPoint)
     {
         foreach (var manager in _managers)
@@ -270,9 +286,10 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Drops a message with a log line; repeats within a second are counted, not logged, so a flood cannot flood the log.</summary>
-    private void Drop(ClientSession session, string why)
+    private void Drop(ClientSession session, string why, DropCause cause = DropCause.Refused)
     {
         _messagesDropped++;
+        _counters.CountDrop(cause);
         var now = Stopwatch.GetTimestamp();
         if (now - session.LastWarningTicks < Stopwatch.Frequency)
         {
@@ -310,10 +327,12 @@ public sealed partial class RoomServer
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             _messagesDropped++;
+            _counters.CountDrop(DropCause.Fault);
             _log.Error($"cannot send {DescribeKind(message[0])} of {message.Length} bytes to {session.Describe()}: {e.Message}");
             return false;
         }
         _messagesOut++;
+        _counters.CountOut(message);
         return true;
     }
 

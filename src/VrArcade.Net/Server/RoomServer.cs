@@ -161,6 +161,7 @@ public sealed partial class RoomServer : IDisposable
     {
         try
         {
+            _passStartTicks = Stopwatch.GetTimestamp();
             foreach (var manager in _managers)
             {
                 manager.PollEvents();
@@ -253,6 +254,7 @@ public sealed partial class RoomServer : IDisposable
             _rateOut = _messagesOut;
             _rateCpu = cpu;
             _lastRateTicks = now;
+            _counters.Sample(ConnectedClients(), _rooms.Count, CountPlayers());
         }
         if (_settings.StatsIntervalSeconds > 0 && Stopwatch.GetElapsedTime(_lastStatsTicks, now).TotalSeconds >= _settings.StatsIntervalSeconds)
         {

@@ -64,7 +64,7 @@ public sealed record ServerSettings
 
     public int MaxPendingPerAddress { get; init; } = 64;
 
-    /// <summary>A connection that sends nothing this long after it was accepted is closed.</summary>
+    /// <summary>A connection that sends nothing this long after it was accepted is closed, while silent ones crowd its address or the pool.</summary>
     public int PendingTimeoutMs { get; init; } = 3000;
 
     public int DisconnectTimeoutMs { get; init; } = 5000;

@@ -24,6 +24,7 @@ public sealed class OnScreenKeyboard : Component
 
     private readonly List<(UiButton Button, TextLabel Caption, string Key)> _keys = new();
     private bool _shifted;
+    private bool _followsFocus;
 
     /// <summary>The field the keys edit, or null.</summary>
     public TextInputField? Field { get; private set; }
@@ -48,6 +49,8 @@ public sealed class OnScreenKeyboard : Component
     /// <summary>Opens with <paramref name="startText"/> in the bound field and the caret at its end.</summary>
     public void Present(string startText)
     {
+        // Opened for a focused field, it goes when the field is left by other means (Enter on a desktop keyboard, a cleared selection).
+        _followsFocus = Field is { IsFocused: true };
         if (Field is not null)
         {
             Field.Text = startText;
@@ -71,6 +74,15 @@ public sealed class OnScreenKeyboard : Component
         {
             // Tilted back a little, like a desk, so rays from the hands meet it square on.
             Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(away), Axes.Up) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (_followsFocus && Field is { IsFocused: false })
+        {
+            _followsFocus = false;
+            SceneObject.SetActive(false);
         }
     }
 

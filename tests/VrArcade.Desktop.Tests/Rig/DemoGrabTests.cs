@@ -54,6 +54,43 @@ public sealed class DemoGrabTests : IDisposable
         Assert.True(cube.Transform.Position.Y < held.Y, $"the cube stayed up at {cube.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData(1.0f, true)]
+    [InlineData(0.004f, false)]
+    public void Taking_the_cube_buzzes_the_hand_and_a_hard_knock_on_the_held_cube_buzzes_it_again(float dropHeight, bool knocks)
+    {
+        GrabInteractable cube = _host.FindObject("Grab Cube")!.GetComponent<GrabInteractable>()!;
+        XrController hand = _host.FindAll<XrRig>()[0].RightHand;
+        Step(frames: 10, Key.W);
+        Step(frames: 1, Key.Y);
+        Vector3 toCube = cube.Transform.Position - hand.Transform.Position;
+        Step(frames: 1, mouse: new Vector2(toCube.X, -toCube.Y) / DesktopRigSimulator.HandMetresPerPixel, wheel: toCube.Z / DesktopRigSimulator.HandMetresPerWheelStep);
+        Step(frames: 2);
+        Step(frames: 2, Key.G);
+        Assert.Same(hand, cube.Selector!.Controller);
+        Assert.Equal(0.9f, hand.InputDevice.HapticAmplitude);
+        // From here on only the knock may buzz: the cube's hover settings are silenced.
+        Game.Interaction.HapticInteractable events = cube.GetComponent<Game.Interaction.HapticInteractable>()!;
+        events.hapticHoverEntered.intensity = events.hapticHoverExited.intensity = 0f;
+        int impulses = hand.InputDevice.HapticImpulseCount;
+
+        // Something falls on the cube in the hand: a knock harder than 0.5 m/s buzzes the holding hand.
+        Engine.Scene.SceneObject stone = _host.CreateObject("Stone");
+        stone.Transform.Position = cube.Transform.Position + new Vector3(0, 0.06f + 0.03f + dropHeight, 0);
+        stone.AddComponent<BoxCollider>().Size = new Vector3(0.06f);
+        stone.AddComponent<RigidBody>();
+        for (int i = 0; i < 40; i++)
+        {
+            Step(frames: 1, Key.G);
+        }
+
+        Assert.True((knocks ? impulses + 1 : impulses) == hand.InputDevice.HapticImpulseCount, $"{hand.InputDevice.HapticImpulseCount} impulses, the last {hand.InputDevice.HapticAmplitude}, stone at {stone.Transform.Position}, cube at {cube.Transform.Position}");
+        if (knocks)
+        {
+            Assert.Equal(0.5f, hand.InputDevice.HapticAmplitude);
+        }
+    }
+
     private void Step(int frames, Key held = Key.None, Vector2 mouse = default, float wheel = 0f)
     {
         for (int i = 0; i < frames; i++)

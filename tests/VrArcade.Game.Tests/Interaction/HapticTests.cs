@@ -15,6 +15,7 @@ public class HapticTests
     private XrController Hand(string name, Vector3 position)
     {
         SceneObject hand = _host.CreateObject(name);
+        hand.Layer = 12;
         hand.Transform.Position = position;
         hand.Transform.LocalScale = new Vector3(2f);
         RigidBody body = hand.AddComponent<RigidBody>();
@@ -82,6 +83,8 @@ public class HapticTests
             Assert.Equal(position, detector.LocalPosition);
             Assert.Equal(Quaternion.Identity, detector.LocalRotation);
             Assert.Equal(Vector3.One, detector.LossyScale);
+            // The hand's layer: a bullet fired from a gun in this hand must not burst in its detector.
+            Assert.Equal(12, detector.SceneObject.Layer);
             BoxCollider box = detector.SceneObject.GetComponent<BoxCollider>()!;
             Assert.True(box.IsTrigger);
             Assert.Equal(size, box.Size);

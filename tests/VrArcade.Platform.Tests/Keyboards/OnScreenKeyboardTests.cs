@@ -37,6 +37,24 @@ public class OnScreenKeyboardTests
     }
 
     [Fact]
+    public void Opened_for_a_focused_field_it_closes_when_the_field_is_left_by_other_means()
+    {
+        var host = new GameHost();
+        TextInputField field = host.CreateObject("Name").AddComponent<TextInputField>();
+        OnScreenKeyboard keyboard = OnScreenKeyboard.Shared(host);
+        field.Select();
+        keyboard.Bind(field);
+        keyboard.Present("Jo");
+        host.Step(0.02f);
+        Assert.True(keyboard.IsOpen);
+
+        field.Deselect();
+        host.Step(0.02f);
+
+        Assert.False(keyboard.IsOpen);
+    }
+
+    [Fact]
     public void Moved_it_stands_at_the_point_raised_by_the_offset_and_turned_to_the_camera()
     {
         var host = new GameHost();
