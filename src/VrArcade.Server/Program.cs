@@ -63,12 +63,13 @@ public static class Program
         });
         try
         {
-            server.Start(port, threaded: true);
+            // Metrics first: a taken metrics port then never opens the room server to players at all.
             if (metrics is not null)
             {
                 metrics.Start();
                 log.Info($"metrics on http://{metricsSettings.Address}:{metricsSettings.Port}/metrics");
             }
+            server.Start(port, threaded: true);
         }
         catch (IOException e)
         {
