@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using VrArcade.Desktop.Autoplay;
 using VrArcade.Engine.Hosting;
 using VrArcade.Game;
+using VrArcade.Game.Online;
 using VrArcade.Platform.Multiplayer;
+using VrArcade.Platform.Xr;
 using ClientSettings = VrArcade.Net.Client.ClientSettings;
 
 namespace VrArcade.Bench.Online;
@@ -11,6 +14,7 @@ internal sealed class Clients : IDisposable
 {
     public const float Frame = 1f / 90f;
     private readonly List<(GameHost Host, MultiplayerService Service)> _clients = [];
+    private readonly List<AutoplayBot?> _bots = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private long _frames;
 
@@ -21,11 +25,15 @@ internal sealed class Clients : IDisposable
         var host = new GameHost(new GameHostOptions { Seed = _clients.Count + 1 });
         GameContent.Install(host, AppContext.BaseDirectory);
         var service = new MultiplayerService(host, new ClientSettings { ServerHost = "127.0.0.1", ServerPort = port, AppId = appId, AppVersion = "1" }) { NickName = nickname };
-        service.NetworkTemplates.Add(Game.Online.SpawnManager.GenericVRPlayerTemplate);
+        service.NetworkTemplates.Add(SpawnManager.GenericVRPlayerTemplate);
         host.LoadScene(scene);
         _clients.Add((host, service));
+        _bots.Add(null);
         return (host, service);
     }
+
+    /// <summary>From now on the autoplay bot plays the given client.</summary>
+    public void StartAutoplay(GameHost host) => _bots[_clients.FindIndex(c => c.Host == host)] = new AutoplayBot(host, restartAfterGameOver: true);
 
     /// <summary>Frames until <paramref name="condition"/> holds; the wall time it took, or null past <paramref name="patience"/>.</summary>
     public TimeSpan? Until(Func<bool> condition, TimeSpan patience)
@@ -62,9 +70,13 @@ internal sealed class Clients : IDisposable
 
     private void StepOnce()
     {
-        foreach (var (host, _) in _clients)
+        for (int i = 0; i < _clients.Count; i++)
         {
-            host.Step(Frame);
+            if (_bots[i] is { } bot)
+            {
+                RigTracking.DriveAll(_clients[i].Host, bot, Frame);
+            }
+            _clients[i].Host.Step(Frame);
         }
         _frames++;
         double ahead = _frames * (double)Frame - _clock.Elapsed.TotalSeconds;

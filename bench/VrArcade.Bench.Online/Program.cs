@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using VrArcade.Engine.Hosting;
+using VrArcade.Game.Avatars;
 using VrArcade.Game.Online;
 using VrArcade.Platform.Multiplayer;
 
@@ -10,6 +11,7 @@ namespace VrArcade.Bench.Online;
 /// Two figures of online play on loopback, against the dedicated server started beside the bench:
 /// the time from pressing the Box enter button to the Box world with the player object, for the player who
 /// makes the room and for the one who joins it; and what idle players in a world cost the server per second.
+/// With <c>--autoplay-seconds N</c> it measures instead the pose stream of two autoplayed players in the Box world.
 /// </summary>
 public static class Program
 {
@@ -20,8 +22,14 @@ public static class Program
     {
         int rounds = Argument(args, "--rounds", 30);
         int idleSeconds = Argument(args, "--seconds", 20);
+        int autoplaySeconds = Argument(args, "--autoplay-seconds", 0);
         using var server = DedicatedServer.Start(AppId);
         Console.WriteLine($"server pid {server.Pid} on port {server.Port}");
+        if (autoplaySeconds > 0)
+        {
+            PoseSizes(server.Port, autoplaySeconds);
+            return 0;
+        }
         EnterLatency(server.Port, rounds);
         foreach (int players in new[] { 0, 1, 10, 20 })
         {
@@ -55,6 +63,39 @@ public static class Program
         Report("enter Box, room joined (press to own world, seen by the other)", joining);
     }
 
+    /// <summary>Two players in the Box world, each played by the autoplay bot; the sizes of their pose updates on the wire.</summary>
+    private static void PoseSizes(int port, int seconds)
+    {
+        using var clients = new Clients();
+        var players = new[] { clients.Add(port, AppId, "Ana", "HomeScene"), clients.Add(port, AppId, "Kiwi", "HomeScene") };
+        foreach (var player in players)
+        {
+            Require(clients.Until(() => InLobby(player), Patience), "player in the lobby");
+            RoomManagerOf(player).OnEnterButtonClicked_Box();
+            Require(clients.Until(() => InWorld(player), Patience), "player in the world");
+        }
+        Require(clients.Until(() => PlayerObjects(players[0]) == 2 && PlayerObjects(players[1]) == 2, Patience), "both player objects");
+        // The transport's own header: 4 bytes on every sequenced or reliable datagram.
+        const int TransportHeader = 4;
+        var sizes = new List<int>();
+        foreach (var (host, service) in players)
+        {
+            clients.StartAutoplay(host);
+            service.StreamUpdateSent += (view, bytes) =>
+            {
+                if (view.ObservedComponents.Any(c => c is MultiplayerVRSynchronization))
+                {
+                    sizes.Add(bytes + TransportHeader);
+                }
+            };
+        }
+        clients.RunFor(TimeSpan.FromSeconds(seconds));
+        sizes.Sort();
+        int At(double p) => sizes[Math.Min(sizes.Count - 1, (int)Math.Ceiling(p * sizes.Count) - 1)];
+        Console.WriteLine(FormattableString.Invariant(
+            $"pose updates={sizes.Count} median_bytes={At(0.5)} p99_bytes={At(0.99)} max_bytes={sizes[^1]} mean_bytes={sizes.Average():0.0} undecodable={players[0].Service.UndecodableStreamUpdates + players[1].Service.UndecodableStreamUpdates}"));
+    }
+
     private static void IdleCost(DedicatedServer server, int players, int seconds)
     {
         using var clients = new Clients();
@@ -86,7 +127,7 @@ public static class Program
         int count = 0;
         foreach (NetworkView view in c.Host.FindAll<NetworkView>())
         {
-            count += view.IsSceneView ? 0 : 1;
+            count += view.Name == SpawnManager.GenericVRPlayerTemplate ? 1 : 0;
         }
         return count;
     }

@@ -27,6 +27,8 @@ public class MessageCodecTests
         [MessageKind.RequestOwnership] = Again<RequestOwnershipMessage>,
         [MessageKind.TransferOwnership] = Again<TransferOwnershipMessage>,
         [MessageKind.Stream] = Again<StreamMessage>,
+        [MessageKind.StreamKey] = Again<StreamKeyMessage>,
+        [MessageKind.StreamDelta] = Again<StreamDeltaMessage>,
         [MessageKind.LoadLevel] = Again<LoadLevelMessage>,
         [MessageKind.StatsRequest] = Again<StatsRequestMessage>,
         [MessageKind.DeclareSceneViews] = Again<DeclareSceneViewsMessage>,
@@ -89,6 +91,17 @@ public class MessageCodecTests
         Add("request ownership", w => new RequestOwnershipMessage(5).Write(w));
         Add("transfer ownership", w => new TransferOwnershipMessage(2001, 3).Write(w));
         Add("stream", w => new StreamMessage(2001, 4.25, pose).Write(w));
+        var moved = Encoded(w =>
+        {
+            WireValues.Write(w, new Vector3(1, 2.001f, 3));
+            WireValues.Write(w, Quaternion.Identity);
+        });
+        var packed = new byte[StreamCodec.MaxCodedBytes];
+        StreamCodec.TryPackKey(pose, packed, out var packedLength);
+        Add("stream key", w => new StreamKeyMessage(2001, 4.25, 0x0203, packed.AsSpan(0, packedLength)).Write(w));
+        var delta = new byte[StreamCodec.MaxCodedBytes];
+        var deltaLength = StreamCodec.EncodeDelta(moved, pose, delta);
+        Add("stream delta", w => new StreamDeltaMessage(2001, 4.35, 0x0203, delta.AsSpan(0, deltaLength)).Write(w));
         Add("load level by name", w => new LoadLevelMessage("World_Box_Multiplayer").Write(w));
         Add("load level by index", w => new LoadLevelMessage(6).Write(w));
         Add("stats request", w => default(StatsRequestMessage).Write(w));

@@ -46,8 +46,10 @@ public partial class MetricsTests
         Assert.Equal(2, busy["vrarcade_connections"]);
         Assert.Equal(1, busy["vrarcade_rooms"]);
         Assert.Equal(2, busy["vrarcade_players"]);
-        Assert.Equal(updates + 1, busy["vrarcade_messages_received_total{kind=\"stream\"}"]);
-        Assert.Equal(updates, busy["vrarcade_messages_sent_total{kind=\"stream\"}"]);
+        // An update goes as a key, a delta against it, or (values without a fixed size) as it is.
+        double Streams(string direction) => new[] { "stream", "stream_key", "stream_delta" }.Sum(kind => busy.GetValueOrDefault($"vrarcade_messages_{direction}_total{{kind=\"{kind}\"}}"));
+        Assert.Equal(updates + 1, Streams("received"));
+        Assert.Equal(updates, Streams("sent"));
         Assert.True(busy["vrarcade_messages_received_total{kind=\"create_room\"}"] >= 1);
         Assert.True(busy["vrarcade_received_bytes_total"] > idle["vrarcade_received_bytes_total"]);
         Assert.True(busy["vrarcade_sent_bytes_total"] > idle["vrarcade_sent_bytes_total"]);

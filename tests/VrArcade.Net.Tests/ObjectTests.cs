@@ -81,6 +81,42 @@ public class ObjectTests
     }
 
     [Fact]
+    public void A_moving_pose_arrives_bit_for_bit_through_keys_and_deltas_and_a_late_joiner_reads_it()
+    {
+        using var harness = new Harness();
+        var ana = harness.InNewRoom("Room_pose");
+        var kiwi = harness.InRoom("Room_pose");
+        var player = ana.Client.Instantiate("Generic VR Player", Vector3.Zero, Quaternion.Identity, 0, null)!;
+        harness.WaitUntil(() => kiwi.Client.CurrentRoom!.Objects.ContainsKey(player.ViewId), "kiwi has the player");
+
+        var sent = new List<byte[]>();
+        var sizes = new List<int>();
+        void Send(int i)
+        {
+            var writer = ana.Client.BeginStream(player.ViewId);
+            var start = writer.Length;
+            var pose = StreamCodecTests.Pose(new Vector3(0.013f * i, 1.7f, float.NaN), 0.02f * i);
+            writer.WriteRaw(pose);
+            sent.Add(writer.WrittenSpan[start..].ToArray());
+            sizes.Add(ana.Client.SendStream());
+        }
+        // More than one key interval, each update waited for so the sequenced channel drops none.
+        for (var i = 0; i < 2 * StreamCodec.KeyInterval + 3; i++)
+        {
+            Send(i);
+            harness.WaitUntil(() => kiwi.Listener.Streams.Count == sent.Count, $"update {i} relayed");
+        }
+        Assert.Equal(sent, kiwi.Listener.Streams.Select(s => s.Values));
+        Assert.True(sizes.Order().ElementAt(sizes.Count / 2) < sizes.Max() * 2 / 3, $"sizes {string.Join(",", sizes)}");
+
+        var late = harness.InRoom("Room_pose");
+        harness.WaitUntil(() => late.Client.CurrentRoom!.Objects.ContainsKey(player.ViewId) && ana.Listener.Count($"entered {late.Actor} ") == 1, "ana saw the late joiner");
+        Send(100);
+        harness.WaitUntil(() => late.Listener.Streams.Count == 1, "late joiner reads the next update");
+        Assert.Equal(sent[^1], late.Listener.Streams[0].Values);
+    }
+
+    [Fact]
     public void Voice_frames_of_an_owned_view_reach_the_others_on_the_voice_channel_and_a_non_owners_are_dropped()
     {
         using var harness = new Harness();

@@ -100,6 +100,12 @@ public sealed partial class RoomClient
             case MessageKind.Stream:
                 OnStream(ref reader);
                 break;
+            case MessageKind.StreamKey:
+                OnStreamKey(ref reader);
+                break;
+            case MessageKind.StreamDelta:
+                OnStreamDelta(ref reader);
+                break;
             case MessageKind.LevelChanged:
                 OnLevelChanged(ref reader);
                 break;
@@ -122,6 +128,7 @@ public sealed partial class RoomClient
         State = ClientState.Disconnected;
         InLobby = false;
         CurrentRoom = null;
+        ForgetStreamKeys();
         LocalPlayer.ActorNumber = 0;
         _peer = null;
         Listener?.OnDisconnected(cause, reason);
@@ -164,6 +171,7 @@ public sealed partial class RoomClient
         LocalPlayer.ActorNumber = actor;
         room.Players[actor] = LocalPlayer;
         CurrentRoom = room;
+        ForgetStreamKeys();
         State = ClientState.InRoom;
         InLobby = false;
         _nextViewNumber = 1;
@@ -178,6 +186,7 @@ public sealed partial class RoomClient
     private void OnLeftRoom()
     {
         CurrentRoom = null;
+        ForgetStreamKeys();
         LocalPlayer.ActorNumber = 0;
         var backOnMaster = State is ClientState.LeavingRoom or ClientState.InRoom;
         if (backOnMaster)
@@ -228,6 +237,7 @@ public sealed partial class RoomClient
             return;
         }
         CurrentRoom.Players[actor] = player;
+        SendKeysNext();
         Listener?.OnPlayerEnteredRoom(player);
     }
 
@@ -324,6 +334,8 @@ public sealed partial class RoomClient
             return;
         }
         CurrentRoom.SetOwner(viewId, owner);
+        _sentKeys.Remove(viewId);
+        _receivedKeys.Remove(viewId);
         Listener?.OnOwnershipTransferred(viewId, CurrentRoom.GetPlayer(previous));
     }
 
@@ -331,16 +343,6 @@ public sealed partial class RoomClient
     {
         var (viewId, sender) = OwnershipTransferFailedMessage.Read(ref reader);
         Listener?.OnOwnershipTransferFailed(viewId, CurrentRoom?.GetPlayer(sender));
-    }
-
-    private void OnStream(ref WireReader reader)
-    {
-        var update = StreamMessage.Read(ref reader);
-        var room = CurrentRoom;
-        if (room is not null)
-        {
-            Listener?.OnStreamUpdate(update.ViewId, room.GetPlayer(room.GetOwner(update.ViewId)), update.SentTime, update.Values);
-        }
     }
 
     private void OnVoiceFrame(ref WireReader reader)

@@ -241,37 +241,6 @@ public sealed partial class RoomClient
         return SendRequest(new TransferOwnershipMessage(viewId, newOwnerActor), "TransferOwnership");
     }
 
-    /// <summary>Starts a serialization update of a view; write the typed values into the writer, then call <see cref="SendStream"/>.</summary>
-    public WireWriter BeginStream(int viewId)
-    {
-        _streamWriter.Reset();
-        StreamMessage.WriteHeader(_streamWriter, viewId, ServiceTime);
-        _streamOpen = true;
-        return _streamWriter;
-    }
-
-    /// <summary>Sends the update begun with <see cref="BeginStream"/>; returns its size in bytes.</summary>
-    public int SendStream()
-    {
-        if (!_streamOpen)
-        {
-            throw new InvalidOperationException("SendStream without BeginStream");
-        }
-        _streamOpen = false;
-        if (State != ClientState.InRoom || _peer is null)
-        {
-            return 0;
-        }
-        if (_streamWriter.Length > ProtocolInfo.MaxStreamMessageBytes)
-        {
-            _log.Error($"stream update of {_streamWriter.Length} bytes is larger than {ProtocolInfo.MaxStreamMessageBytes}; not sent");
-            return 0;
-        }
-        _peer.Send(_streamWriter.WrittenSpan, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced);
-        Flush();
-        return _streamWriter.Length;
-    }
-
     /// <summary>Publishes a level (scene name or catalogue index) to the room; only the master client's is taken.</summary>
     public bool PublishLevel(object level)
     {

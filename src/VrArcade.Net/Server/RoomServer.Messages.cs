@@ -11,7 +11,7 @@ public sealed partial class RoomServer
     {
         var reader = new WireReader(data);
         var kind = reader.ReadKind();
-        if (channel == ProtocolInfo.StreamChannel && kind is not (MessageKind.Stream or MessageKind.Ping))
+        if (channel == ProtocolInfo.StreamChannel && kind is not (MessageKind.Stream or MessageKind.StreamKey or MessageKind.StreamDelta or MessageKind.Ping))
         {
             Drop(session, $"{DescribeKind((byte)kind)} on the stream channel", DropCause.WrongChannel);
             return;
@@ -70,7 +70,13 @@ public sealed partial class RoomServer
                 HandleTransferOwnership(session, ref reader);
                 break;
             case MessageKind.Stream:
-                HandleStream(session, ref reader, data);
+                HandleStream(session, StreamMessage.Read(ref reader).ViewId, data, DeliveryMethod.Sequenced);
+                break;
+            case MessageKind.StreamKey:
+                HandleStream(session, StreamKeyMessage.Read(ref reader).ViewId, data, DeliveryMethod.ReliableSequenced);
+                break;
+            case MessageKind.StreamDelta:
+                HandleStream(session, StreamDeltaMessage.Read(ref reader).ViewId, data, DeliveryMethod.Sequenced);
                 break;
             case MessageKind.VoiceFrame:
                 HandleVoiceFrame(session, ref reader);

@@ -200,10 +200,12 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>The hot path: checks the sender owns the view and the values are well formed, then forwards the same bytes.</summary>
-    private void HandleStream(ClientSession session, ref WireReader reader, ReadOnlySpan<byte> data)
+    /// <summary>
+    /// The hot path: the update was read (so it is well formed); checks the sender owns the view, then forwards the
+    /// same bytes, a key reliably as it came.
+    /// </summary>
+    private void HandleStream(ClientSession session, int viewId, ReadOnlySpan<byte> data, DeliveryMethod delivery)
     {
-        var viewId = StreamMessage.Read(ref reader).ViewId;
         var room = session.Room;
         if (room is null)
         {
@@ -221,7 +223,7 @@ public sealed partial class RoomServer
         {
             if (member != session)
             {
-                member.Peer.Send(data, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced);
+                member.Peer.Send(data, ProtocolInfo.StreamChannel, delivery);
                 _messagesOut++;
                 _counters.CountOut(data);
             }

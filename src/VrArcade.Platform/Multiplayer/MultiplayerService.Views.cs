@@ -121,7 +121,8 @@ public sealed partial class MultiplayerService
             }
             if (_stream.WrittenValues > 0)
             {
-                _client.SendStream();
+                var bytes = _client.SendStream();
+                StreamUpdateSent?.Invoke(view, bytes);
             }
         }
     }

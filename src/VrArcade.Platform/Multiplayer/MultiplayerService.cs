@@ -54,6 +54,12 @@ public sealed partial class MultiplayerService : IDisposable, IRoomClientListene
 
     internal RoomClient Client => _client;
 
+    /// <summary>After each stream update sent: the view and the update's size in bytes without the transport's header, for figures.</summary>
+    public event Action<NetworkView, int>? StreamUpdateSent;
+
+    /// <summary>Stream updates dropped on arrival because the key they were made against was missing.</summary>
+    public long UndecodableStreamUpdates => _client.UndecodableStreamUpdates;
+
     /// <summary>The stored settings the next connect uses; may be changed while disconnected (to host or join another server).</summary>
     public ClientSettings Settings
     {

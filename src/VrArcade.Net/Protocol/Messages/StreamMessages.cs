@@ -99,3 +99,75 @@ internal readonly ref struct VoiceFrameEventMessage(int senderActor, int viewId,
         return new VoiceFrameEventMessage(sender, viewId, frame);
     }
 }
+
+/// <summary>
+/// A serialization update packed as a key (<see cref="StreamCodec"/>): complete on its own, and the baseline of the
+/// deltas that follow it. It travels reliably, so every member comes to hold the sender's newest key.
+/// </summary>
+internal readonly ref struct StreamKeyMessage(int viewId, double sentTime, ushort key, ReadOnlySpan<byte> packed) : IWireMessage<StreamKeyMessage>
+{
+    public static MessageKind Kind => MessageKind.StreamKey;
+
+    public int ViewId { get; } = viewId;
+
+    public double SentTime { get; } = sentTime;
+
+    /// <summary>The sender's number for this key; a delta names the key it was made against.</summary>
+    public ushort Key { get; } = key;
+
+    public ReadOnlySpan<byte> Packed { get; } = packed;
+
+    public void Write(WireWriter writer)
+    {
+        writer.WriteKind(Kind);
+        writer.WriteVarUInt((uint)ViewId);
+        writer.WriteDouble(SentTime);
+        writer.WriteShort((short)Key);
+        writer.WriteRaw(Packed);
+    }
+
+    public static StreamKeyMessage Read(ref WireReader reader)
+    {
+        var viewId = (int)reader.ReadVarUInt();
+        var sentTime = reader.ReadDouble();
+        var key = (ushort)reader.ReadShort();
+        var packed = reader.RemainingSpan;
+        StreamCodec.KeyValuesLength(packed);
+        reader.Skip(packed.Length);
+        return new StreamKeyMessage(viewId, sentTime, key, packed);
+    }
+}
+
+/// <summary>A serialization update as a delta (<see cref="StreamCodec"/>) against the sender's key <see cref="Key"/>.</summary>
+internal readonly ref struct StreamDeltaMessage(int viewId, double sentTime, ushort key, ReadOnlySpan<byte> delta) : IWireMessage<StreamDeltaMessage>
+{
+    public static MessageKind Kind => MessageKind.StreamDelta;
+
+    public int ViewId { get; } = viewId;
+
+    public double SentTime { get; } = sentTime;
+
+    public ushort Key { get; } = key;
+
+    public ReadOnlySpan<byte> Delta { get; } = delta;
+
+    public void Write(WireWriter writer)
+    {
+        writer.WriteKind(Kind);
+        writer.WriteVarUInt((uint)ViewId);
+        writer.WriteDouble(SentTime);
+        writer.WriteShort((short)Key);
+        writer.WriteRaw(Delta);
+    }
+
+    public static StreamDeltaMessage Read(ref WireReader reader)
+    {
+        var viewId = (int)reader.ReadVarUInt();
+        var sentTime = reader.ReadDouble();
+        var key = (ushort)reader.ReadShort();
+        var delta = reader.RemainingSpan;
+        StreamCodec.DeltaValuesLength(delta);
+        reader.Skip(delta.Length);
+        return new StreamDeltaMessage(viewId, sentTime, key, delta);
+    }
+}
