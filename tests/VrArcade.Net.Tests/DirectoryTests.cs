@@ -161,4 +161,20 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         Assert.DoesNotContain(loser.Events, e => e.StartsWith("join failed", StringComparison.Ordinal));
         Assert.Equal(ClientState.OnMaster, loser.Client.State);
     }
+
+    [RedisFact]
+    public void A_new_room_goes_to_the_least_loaded_node()
+    {
+        using var nodes = new DirectoryNodes(2);
+        var maker = nodes.Connected(0, "maker");
+        nodes.Connected(0);
+        nodes.WaitForLoads(2, 0);
+
+        Assert.True(maker.Client.CreateRoom("placed", new RoomOptions()));
+        nodes.WaitUntil(() => maker.Client.State == ClientState.InRoom, "maker in placed");
+
+        Assert.Equal(["connected", "master", "created", "joined"], maker.Events);
+        nodes.WaitUntil(() => nodes.StoredRoom(1, "placed"), "placed stored as node 1's");
+        Assert.Equal(nodes.Servers[1].NodeId, nodes.StoredName("placed"));
+    }
 }

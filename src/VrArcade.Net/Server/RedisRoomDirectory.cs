@@ -8,13 +8,14 @@ namespace VrArcade.Net.Server;
 /// <summary>
 /// The room directory on Redis. Keys: node:ID (address, port, load; expires unless renewed), nodes (the set of
 /// node ids), rooms:ID (a hash of the node's rooms; expires with the node), name:ROOM (the node holding the
-/// name; claimed with SET NX, expires unless its holder renews it). A change is published on the changes channel,
+/// name; claimed by a script that sets it only when free, expires unless its holder renews it). A change is published on the changes channel,
 /// and every node re-reads the directory when told or, at the latest, twice a second.
 /// </summary>
 public sealed class RedisRoomDirectory : IRoomDirectory
 {
-    // A name gone from the store (a restarted Redis keeps nothing) is claimed again; one held by another node is left to it.
-    private const string RenewIfHeld =
+    // Claims a free name or renews one held already; a name another node holds is left to it. So a renewal also
+    // claims again what a restarted Redis lost, and a node handed a create claims the name made for it.
+    private const string ClaimOrRenew =
         "local v = redis.call('get', KEYS[1]) if v == ARGV[1] then return redis.call('pexpire', KEYS[1], ARGV[2]) end " +
         "if not v then redis.call('set', KEYS[1], ARGV[1], 'PX', ARGV[2]) return 1 end return 0";
     private const string DeleteIfHeld = "if redis.call('get', KEYS[1]) == ARGV[1] then return redis.call('del', KEYS[1]) end return 0";
@@ -110,7 +111,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     {
         try
         {
-            return _db.StringSet(NameKey(name), nodeId, TimeSpan.FromMilliseconds(_ttlMs), When.NotExists);
+            return (int)_db.ScriptEvaluate(ClaimOrRenew, [NameKey(name)], [nodeId, _ttlMs]) == 1;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
@@ -250,7 +251,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         _db.KeyExpire(RoomsKey(NodeId), ttl);
         foreach (var name in _held.Keys)
         {
-            _db.ScriptEvaluate(RenewIfHeld, [NameKey(name)], [NodeId, _ttlMs]);
+            _db.ScriptEvaluate(ClaimOrRenew, [NameKey(name)], [NodeId, _ttlMs]);
         }
     }
 

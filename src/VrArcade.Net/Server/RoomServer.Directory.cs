@@ -140,6 +140,20 @@ public sealed partial class RoomServer
         return true;
     }
 
+    /// <summary>
+    /// The name a master role claimed for this node before it sent the client here; claimed again, as the claim may
+    /// have lapsed on the way. False, with the refusal sent, when another node took it meanwhile.
+    /// </summary>
+    private bool ClaimHandedName(ClientSession session, string name)
+    {
+        if (_directory!.TryClaimName(name, _directory.NodeId))
+        {
+            return true;
+        }
+        SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.RoomExists, $"a room named {name} exists already");
+        return false;
+    }
+
     /// <summary>Another node's room by that name, joinable: the client is sent there. False when no node lists it.</summary>
     private bool JoinElsewhere(ClientSession session, string name, PropertyTable playerProperties)
     {

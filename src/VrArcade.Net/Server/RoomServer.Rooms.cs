@@ -69,7 +69,7 @@ public sealed partial class RoomServer
             SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.BadRequest, tooBig);
             return;
         }
-        if (!handedOver && PlaceNewRoom(session, new CreateRoomMessage(name, maxPlayers, isOpen, isVisible, properties, lobbyKeys, playerProperties)))
+        if (handedOver ? !ClaimHandedName(session, name) : PlaceNewRoom(session, new CreateRoomMessage(name, maxPlayers, isOpen, isVisible, properties, lobbyKeys, playerProperties)))
         {
             return;
         }
