@@ -7,9 +7,9 @@ namespace VrArcade.Net.Server;
 
 /// <summary>
 /// The room directory on Redis. Keys: node:ID (address, port, load; expires unless renewed), nodes (the set of
-/// node ids), rooms:ID (a hash of the node's rooms; expires with the node), name:ROOM (the node holding the
-/// name; claimed by a script that sets it only when free, expires unless its holder renews it). A change is published on the changes channel,
-/// and every node re-reads the directory when told or, at the latest, twice a second.
+/// node ids), rooms:ID (a hash of the node's rooms; expires with the node), name:ROOM (the node holding the name;
+/// set by a script only when free, expires unless its holder renews it). A change is published on the changes
+/// channel, and every node re-reads the directory when told or, at the latest, twice a second.
 /// </summary>
 public sealed class RedisRoomDirectory : IRoomDirectory
 {
