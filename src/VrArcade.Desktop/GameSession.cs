@@ -1,3 +1,4 @@
+using VrArcade.Desktop.Audio;
 using VrArcade.Desktop.Content;
 using VrArcade.Desktop.Launch;
 using VrArcade.Desktop.Online;
@@ -6,6 +7,8 @@ using VrArcade.Desktop.Settings;
 using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Persistence;
 using VrArcade.Game.Online;
+using VrArcade.Platform.Permissions;
+using VrArcade.Platform.Voice;
 
 namespace VrArcade.Desktop;
 
@@ -13,12 +16,15 @@ namespace VrArcade.Desktop;
 public sealed class GameSession : IDisposable
 {
     private readonly ProfileLock? _lock;
+    private readonly PermissionPrompt _prompt;
 
-    private GameSession(GameHost host, ProfileFolder profile, ProfileLock? profileLock, DesktopSettings settings, LaunchOptions options, OnlineLink online)
+    private GameSession(GameHost host, ProfileFolder profile, ProfileLock? profileLock, DesktopSettings settings, LaunchOptions options, OnlineLink online, VoiceNetwork voice)
     {
         _lock = profileLock;
+        _prompt = new PermissionPrompt(host);
         Host = host;
         Online = online;
+        Voice = voice;
         Profile = profile;
         Settings = settings;
         Options = options;
@@ -34,6 +40,9 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The multiplayer service and, unless a dedicated server was named, the game's own server.</summary>
     public OnlineLink Online { get; }
+
+    /// <summary>The voice chat, following the multiplayer service's room.</summary>
+    public VoiceNetwork Voice { get; }
 
     /// <summary>Builds the host, loads the content and opens the asked scene (the front room without one, or catalogue index 0 when there is none). Null, with a message on <paramref name="error"/>, when the content cannot be loaded (exit code 1) or the scene is unknown (exit code 2).</summary>
     public static GameSession? Start(LaunchOptions options, TextWriter error, bool logToConsole, out int exitCode)
@@ -127,6 +136,20 @@ public sealed class GameSession : IDisposable
             profileLock?.Dispose();
             return null;
         }
+        VoiceNetwork voice;
+        try
+        {
+            voice = VoiceSetup.Start(host, online.Service, options, settings);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"VrArcade: --voice-file: {e.Message}");
+            online.Dispose();
+            host.Dispose();
+            profileLock?.Dispose();
+            exitCode = LaunchCommand.UsageErrorExitCode;
+            return null;
+        }
         if (options.Nickname is { } nickname)
         {
             online.Service.NickName = nickname;
@@ -141,13 +164,15 @@ public sealed class GameSession : IDisposable
             host.LoadScene(host.Catalogue.IndexOf(DesktopContent.FrontRoom) is var front and >= 0 ? front : 0);
         }
         exitCode = 0;
-        return new GameSession(host, profile, profileLock, settings, options, online);
+        return new GameSession(host, profile, profileLock, settings, options, online, voice);
     }
 
     public void SaveSettings() => SettingsFile.Save(Profile.SettingsPath, Settings, Host.Log);
 
     public void Dispose()
     {
+        _prompt.Dispose();
+        Voice.Dispose();
         Online.Dispose();
         Host.Dispose();
         _lock?.Dispose();

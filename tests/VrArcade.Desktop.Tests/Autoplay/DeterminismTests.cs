@@ -23,6 +23,20 @@ public class DeterminismTests
         Assert.NotEqual(first, other);
     }
 
+    /// <summary>
+    /// The state after 20 s of seed 7, as this build computes it. It changes only when the game's
+    /// results change (content, rules, the bot, physics): if that is meant, put the new value here.
+    /// </summary>
+    private const ulong GoldenHash = 0xB20F54C252602F73UL;
+
+    [Fact]
+    public void A_short_autoplayed_game_ends_in_the_state_pinned_for_this_build()
+    {
+        (ulong hash, _) = PlayAndHash(seed: 7);
+
+        Assert.True(hash == GoldenHash, $"the state hash is 0x{hash:X16}UL; the pinned one is 0x{GoldenHash:X16}UL");
+    }
+
     /// <summary>Plays 20 s of the game with the bot and hashes every object's name and pose and the score.</summary>
     private static (ulong Hash, int Score) PlayAndHash(int seed)
     {
