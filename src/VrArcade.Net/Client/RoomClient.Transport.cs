@@ -15,6 +15,11 @@ public sealed partial class RoomClient
         {
             return;
         }
+        if (IsHandingOver)
+        {
+            RedeemHandOverTicket();
+            return;
+        }
         State = ClientState.Connected;
         SendNickname();
         _localWriter.Reset();

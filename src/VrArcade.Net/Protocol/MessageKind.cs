@@ -30,6 +30,8 @@ public enum MessageKind : byte
     StreamKey = 20,
     /// <summary>A serialization update as a delta against a key; relayed as it came.</summary>
     StreamDelta = 21,
+    /// <summary>A client handed over to this node: the ticket the node that sent it here gave it.</summary>
+    RedeemTicket = 22,
 
     // Server to client.
     Welcome = 64,
@@ -54,6 +56,8 @@ public enum MessageKind : byte
     LevelChanged = 85,
     Stats = 86,
     VoiceFrameEvent = 87,
+    /// <summary>The room the client asked for lives on another node: go there with this ticket.</summary>
+    HandOver = 88,
 
     // Made by the client itself so that transport events queue with the messages.
     LocalConnected = 120,

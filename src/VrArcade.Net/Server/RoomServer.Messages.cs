@@ -87,6 +87,9 @@ public sealed partial class RoomServer
             case MessageKind.DeclareSceneViews:
                 HandleDeclareSceneViews(session, ref reader);
                 break;
+            case MessageKind.RedeemTicket:
+                HandleRedeemTicket(session, ref reader);
+                break;
             case MessageKind.StatsRequest:
                 StatsRequestMessage.Read(ref reader);
                 HandleStatsRequest(session);
