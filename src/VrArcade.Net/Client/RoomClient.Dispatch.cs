@@ -348,8 +348,9 @@ public sealed partial class RoomClient
             return;
         }
         CurrentRoom.SetOwner(viewId, owner);
+        // The new owner starts with a key. Members keep what they hold: keys carry their sender's number, and the new
+        // owner's key may have come before this news.
         _sentKeys.Remove(viewId);
-        _receivedKeys.Remove(viewId);
         Listener?.OnOwnershipTransferred(viewId, CurrentRoom.GetPlayer(previous));
     }
 

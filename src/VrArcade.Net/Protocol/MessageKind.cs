@@ -26,9 +26,9 @@ public enum MessageKind : byte
     VoiceFrame = 18,
     /// <summary>The master client tells the ownership modes of the scene's views.</summary>
     DeclareSceneViews = 19,
-    /// <summary>A serialization update packed as a key, relayed reliably as it came.</summary>
+    /// <summary>A serialization update packed as a key; relayed as it came.</summary>
     StreamKey = 20,
-    /// <summary>A serialization update as a delta against a key, relayed as it came.</summary>
+    /// <summary>A serialization update as a delta against a key; relayed as it came.</summary>
     StreamDelta = 21,
     /// <summary>A client handed over to this node: the ticket the node that sent it here gave it.</summary>
     RedeemTicket = 22,
