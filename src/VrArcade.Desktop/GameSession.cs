@@ -3,6 +3,8 @@ using VrArcade.Desktop.Online;
 using VrArcade.Desktop.Profiles;
 using VrArcade.Desktop.Settings;
 using VrArcade.Engine.Hosting;
+using VrArcade.Platform.Permissions;
+using VrArcade.Platform.Voice;
 
 namespace VrArcade.Desktop;
 
@@ -10,12 +12,15 @@ namespace VrArcade.Desktop;
 public sealed class GameSession : IDisposable
 {
     private readonly ProfileLock? _lock;
+    private readonly PermissionPrompt _prompt;
 
-    internal GameSession(GameHost host, ProfileFolder profile, ProfileLock? profileLock, DesktopSettings settings, LaunchOptions options, OnlineLink online)
+    internal GameSession(GameHost host, ProfileFolder profile, ProfileLock? profileLock, DesktopSettings settings, LaunchOptions options, OnlineLink online, VoiceNetwork voice)
     {
         _lock = profileLock;
+        _prompt = new PermissionPrompt(host);
         Host = host;
         Online = online;
+        Voice = voice;
         Profile = profile;
         Settings = settings;
         Options = options;
@@ -32,10 +37,15 @@ public sealed class GameSession : IDisposable
     /// <summary>The multiplayer service and, unless a dedicated server was named, the game's own server.</summary>
     public OnlineLink Online { get; }
 
+    /// <summary>The voice chat, following the multiplayer service's room.</summary>
+    public VoiceNetwork Voice { get; }
+
     public void SaveSettings() => SettingsFile.Save(Profile.SettingsPath, Settings, Host.Log);
 
     public void Dispose()
     {
+        _prompt.Dispose();
+        Voice.Dispose();
         Online.Dispose();
         Host.Dispose();
         _lock?.Dispose();

@@ -1,3 +1,4 @@
+using VrArcade.Desktop.Audio;
 using VrArcade.Desktop.Content;
 using VrArcade.Desktop.Launch;
 using VrArcade.Desktop.Online;
@@ -7,6 +8,7 @@ using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Persistence;
 using VrArcade.Engine.SceneFiles;
 using VrArcade.Game.Online;
+using VrArcade.Platform.Voice;
 
 namespace VrArcade.Desktop;
 
@@ -140,6 +142,18 @@ public sealed class SessionStart : IDisposable
             error.WriteLine("VrArcade: " + e.Message);
             return Abandon();
         }
+        VoiceNetwork voice;
+        try
+        {
+            voice = VoiceSetup.Start(host, online.Service, options, Settings);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"VrArcade: --voice-file: {e.Message}");
+            online.Dispose();
+            exitCode = LaunchCommand.UsageErrorExitCode;
+            return Abandon();
+        }
         if (options.Nickname is { } nickname)
         {
             online.Service.NickName = nickname;
@@ -154,7 +168,7 @@ public sealed class SessionStart : IDisposable
             host.LoadScene(host.Catalogue.IndexOf(DesktopContent.FrontRoom) is var front and >= 0 ? front : 0);
         }
         exitCode = 0;
-        Session = new GameSession(host, _profile, _lock, Settings, options, online);
+        Session = new GameSession(host, _profile, _lock, Settings, options, online, voice);
         _lock = null;
         return Session;
     }

@@ -104,6 +104,12 @@ public static class LaunchCommand
                 r.AddError($"--nickname expects a name of 1 to {MaxNicknameLength} characters without control characters.");
             }
         });
+        var voiceFile = new Option<string>("--voice-file")
+        {
+            Description = "Send this 16-bit PCM WAV file, looped, as the voice instead of the microphone",
+            HelpName = "WAV",
+        };
+        var voiceTone = new Option<bool>("--voice-tone") { Description = "Send a test tone as the voice instead of the microphone" };
         var click = new Option<ScriptedClick[]>("--click-at")
         {
             Hidden = true,
@@ -125,7 +131,7 @@ public static class LaunchCommand
 
         var root = new RootCommand("VrArcade: the arcade in a desktop window, with the headset and hands simulated from mouse and keyboard.")
         {
-            scene, profile, seed, windowed, fullscreen, screenshot, frames, headless, seconds, autoplay, server, hostPort, script, nickname, click,
+            scene, profile, seed, windowed, fullscreen, screenshot, frames, headless, seconds, autoplay, server, hostPort, script, nickname, voiceFile, voiceTone, click,
         };
         root.Validators.Add(r =>
         {
@@ -145,6 +151,10 @@ public static class LaunchCommand
             if (has(headless) && !has(seconds))
             {
                 r.AddError("--headless needs --seconds N.");
+            }
+            if (has(voiceFile) && has(voiceTone))
+            {
+                r.AddError("--voice-file and --voice-tone cannot be combined.");
             }
             if (has(headless) && (has(screenshot) || has(windowed) || has(fullscreen)))
             {
@@ -186,6 +196,8 @@ public static class LaunchCommand
             HostPort = result.GetValue(hostPort),
             Script = result.GetValue(script),
             Nickname = result.GetValue(nickname),
+            VoiceFile = result.GetValue(voiceFile),
+            VoiceTone = result.GetValue(voiceTone),
             Clicks = result.GetValue(click) ?? [],
         };
     }

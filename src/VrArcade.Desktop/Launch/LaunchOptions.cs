@@ -40,6 +40,12 @@ public sealed record LaunchOptions
     /// <summary>The nickname to play under, also written into the login scenes' name fields.</summary>
     public string? Nickname { get; init; }
 
+    /// <summary>A 16-bit PCM WAV file played in a loop in place of the microphone (bots, a second window).</summary>
+    public string? VoiceFile { get; init; }
+
+    /// <summary>A test tone in place of the microphone.</summary>
+    public bool VoiceTone { get; init; }
+
     /// <summary>Unattended clicks (test runs).</summary>
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
 }

@@ -109,7 +109,7 @@ public sealed class PlayScript
                 break;
             case ScriptAction.Hand:
                 step = HandStep(step, keys, file, line);
-                allowed = ["hand", "move", "turn", "point at", "trigger", "strike", "after", "within"];
+                allowed = ["hand", "move", "turn", "point at", "reach", "trigger", "grip", "strike", "after", "within"];
                 break;
             case ScriptAction.Look:
                 step = keys.TryGetValue("look", out YamlNode? look)
@@ -158,10 +158,16 @@ public sealed class PlayScript
             Move = keys.TryGetValue("move", out YamlNode? move) ? Vector(move, "move", file) : null,
             Turn = keys.TryGetValue("turn", out YamlNode? turn) ? Vector(turn, "turn", file) : null,
             PointAt = keys.TryGetValue("point at", out YamlNode? point) ? Path(point, "point at", file) : null,
+            Reach = keys.TryGetValue("reach", out YamlNode? reach) ? Path(reach, "reach", file) : null,
             Trigger = keys.TryGetValue("trigger", out YamlNode? trigger) ? Flag(trigger, file) : null,
+            Grip = keys.TryGetValue("grip", out YamlNode? grip) ? Flag(grip, file) : null,
             Strike = keys.TryGetValue("strike", out YamlNode? strike) ? Path(strike, "strike", file) : null,
         };
-        if (step.Strike is not null && (step.Move ?? step.Turn) is not null || step.Strike is not null && (step.PointAt ?? (object?)step.Trigger) is not null)
+        if (step.Move is not null && step.Reach is not null)
+        {
+            throw Error(file, line, "a hand either moves to a place or reaches an object, not both");
+        }
+        if (step.Strike is not null && (step.Move ?? step.Turn) is not null || step.Strike is not null && (step.PointAt ?? step.Reach ?? (object?)step.Trigger ?? step.Grip) is not null)
         {
             throw Error(file, line, "a hand that strikes a key does nothing else in the same step");
         }
@@ -169,9 +175,9 @@ public sealed class PlayScript
         {
             throw Error(file, line, "a hand either turns or points at something, not both");
         }
-        if (step.Move is null && step.Turn is null && step.PointAt is null && step.Trigger is null && step.Strike is null)
+        if (step.Move is null && step.Turn is null && step.PointAt is null && step.Reach is null && step.Trigger is null && step.Grip is null && step.Strike is null)
         {
-            throw Error(file, line, "a hand step needs move, turn, point at, trigger or strike");
+            throw Error(file, line, "a hand step needs move, turn, point at, reach, trigger, grip or strike");
         }
         return step;
     }

@@ -140,6 +140,8 @@ public sealed class ScriptRunner : IDisposable
         }
     }
 
+    private const float ReachAbove = 0.16f;
+
     private string? MoveHand(ScriptStep step)
     {
         if (step.Strike is { } key)
@@ -151,6 +153,15 @@ public sealed class ScriptRunner : IDisposable
             _hands.Move(step.Hand, moved);
         }
         XrRig? rig = ActiveRig();
+        if (step.Reach is { } reached)
+        {
+            if (rig is null || Find(reached) is not { } target)
+            {
+                return rig is null ? "no XR rig to reach with" : $"nothing to reach at '{reached}'";
+            }
+            // Just above it: the hand's grab volume touches the object, its own ball does not push it.
+            _hands.Move(step.Hand, rig.Transform.InverseTransformPoint(target.Transform.Position + new Vector3(0f, ReachAbove, 0f)));
+        }
         if (step.Turn is { } turn)
         {
             Vector3 position = step.Move ?? (rig is null ? Vector3.Zero : rig.Transform.InverseTransformPoint(rig.Hand(step.Hand).Transform.Position));
@@ -170,6 +181,10 @@ public sealed class ScriptRunner : IDisposable
         if (step.Trigger is { } trigger)
         {
             _hands.HoldTrigger(step.Hand, trigger);
+        }
+        if (step.Grip is { } grip)
+        {
+            _hands.HoldGrip(step.Hand, grip);
         }
         return null;
     }

@@ -49,7 +49,12 @@ public sealed record ScriptStep(int Line, ScriptAction Action)
     /// <summary>Object path the hand turns to point at, or the head to look at.</summary>
     public string? PointAt { get; init; }
 
+    /// <summary>Object path the hand reaches: it goes just above the object, where its grab volume touches it.</summary>
+    public string? Reach { get; init; }
+
     public bool? Trigger { get; init; }
+
+    public bool? Grip { get; init; }
 
     /// <summary>Object path of a mallet keyboard's key that the hand's mallet strikes: in along the key's outer axis and back out.</summary>
     public string? Strike { get; init; }

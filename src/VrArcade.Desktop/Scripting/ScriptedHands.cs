@@ -32,6 +32,8 @@ internal sealed class ScriptedHands : IRigDriver
 
     public void HoldTrigger(HandSide side, bool pressed) => Of(side).Trigger = pressed;
 
+    public void HoldGrip(HandSide side, bool pressed) => Of(side).Grip = pressed;
+
     /// <summary>Turns the head where it stands.</summary>
     public void TurnHead(Quaternion rotation) => _headRotation = rotation;
 
@@ -59,6 +61,10 @@ internal sealed class ScriptedHands : IRigDriver
         {
             rig.Hand(side).TriggerPressed = trigger;
         }
+        if (hand.Grip is { } grip)
+        {
+            rig.Hand(side).GripPressed = grip;
+        }
     }
 
     private sealed class Hand
@@ -68,5 +74,7 @@ internal sealed class ScriptedHands : IRigDriver
         public Quaternion? Rotation { get; set; }
 
         public bool? Trigger { get; set; }
+
+        public bool? Grip { get; set; }
     }
 }

@@ -1,3 +1,5 @@
+using VrArcade.Platform.Voice;
+
 namespace VrArcade.Desktop.Settings;
 
 /// <summary>The desktop's own settings, kept per profile beside its preference store.</summary>
@@ -20,6 +22,15 @@ public sealed class DesktopSettings
 
     /// <summary>Controller vibration: a hand glows while it vibrates. Off: the hands never show it.</summary>
     public bool Haptics { get; set; } = true;
+
+    /// <summary>Voice chat: sent while the voice gate hears speech (OpenMic) or while the push-to-talk key is held.</summary>
+    public VoiceTransmitMode VoiceMode { get; set; } = VoiceTransmitMode.OpenMic;
+
+    /// <summary>Bits per second of the encoded voice (6000 to 64000).</summary>
+    public int VoiceBitrate { get; set; } = VoiceFormat.DefaultBitrate;
+
+    /// <summary>Volume of every other player's voice.</summary>
+    public float VoiceVolume { get; set; } = 1f;
 
     public KeyBindings Keys { get; set; } = new();
 
@@ -47,6 +58,9 @@ public sealed class DesktopSettings
         MasterVolume = Clamp01(MasterVolume);
         MusicVolume = Clamp01(MusicVolume);
         EffectsVolume = Clamp01(EffectsVolume);
+        VoiceVolume = Clamp01(VoiceVolume);
+        VoiceBitrate = Math.Clamp(VoiceBitrate, 6_000, 64_000);
+        VoiceMode = Enum.IsDefined(VoiceMode) ? VoiceMode : VoiceTransmitMode.OpenMic;
         MouseSensitivity = float.IsFinite(MouseSensitivity) ? Math.Clamp(MouseSensitivity, 0.01f, 2f) : 0.15f;
         Keys ??= new KeyBindings();
     }

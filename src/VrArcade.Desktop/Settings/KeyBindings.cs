@@ -38,6 +38,9 @@ public sealed class KeyBindings
     /// <summary>Puts the hands back at rest and the head level (not Backspace: text fields take that).</summary>
     public Key ResetPose { get; set; } = Key.Tab;
 
+    /// <summary>Held: the microphone is sent (in push-to-talk mode).</summary>
+    public Key PushToTalk { get; set; } = Key.B;
+
     public Key Help { get; set; } = Key.F1;
     public Key FrameRate { get; set; } = Key.F3;
     public Key Fullscreen { get; set; } = Key.F11;

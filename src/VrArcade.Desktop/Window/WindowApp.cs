@@ -240,6 +240,7 @@ internal sealed class WindowApp
         _simulator.ScreenHeight = height;
         _script?.BeforeFrame();
         RigTracking.DriveAll(_host, _rigDriver, seconds);
+        _session.Voice.PushToTalkHeld = _input.IsDown(_settings.Keys.PushToTalk);
         _host.Step(seconds);
     }
 
@@ -306,6 +307,7 @@ internal sealed class WindowApp
                 {
                     output.ApplyVolumes(_settings);
                 }
+                VoiceSetup.Apply(_session.Voice, _settings);
                 if (!TakesScreenshot)
                 {
                     _session.SaveSettings();

@@ -7,9 +7,9 @@ using VrArcade.Platform.Xr;
 namespace VrArcade.Game.Avatars;
 
 /// <summary>
-/// Sends a networked object's movement from its owner: pose and velocities at the service's rate. The others put
-/// the object where the owner has it; a free body flies on with the owner's velocity between updates, a held one
-/// closes half the gap to the last pose every frame.
+/// Sends a networked object's movement from its owner: pose and velocities at the service's rate while it moves, one
+/// update a second while it rests. The others put the object where the owner has it; a free body flies on with the
+/// owner's velocity between updates, a held one closes half the gap to the last pose every frame.
 /// </summary>
 public sealed class NetworkedObjectMotion : Component, IStreamCallback
 {
@@ -19,6 +19,12 @@ public sealed class NetworkedObjectMotion : Component, IStreamCallback
     private Vector3 _targetPosition;
     private Quaternion _targetRotation = Quaternion.Identity;
     private bool _hasTarget;
+    private Vector3 _sentPosition;
+    private Quaternion _sentRotation;
+    private int _quietUpdates;
+
+    // An object at rest sends one update in this many, so that a client that joins later still finds it where it lies.
+    private const int RestingUpdateEvery = 10;
 
     protected override void OnCreated()
     {
@@ -48,6 +54,13 @@ public sealed class NetworkedObjectMotion : Component, IStreamCallback
         if (stream.IsWriting)
         {
             _hasTarget = false;
+            if (Transform.Position == _sentPosition && Transform.Rotation == _sentRotation && ++_quietUpdates < RestingUpdateEvery)
+            {
+                return;
+            }
+            _quietUpdates = 0;
+            _sentPosition = Transform.Position;
+            _sentRotation = Transform.Rotation;
             stream.Write(Transform.Position);
             stream.Write(Transform.Rotation);
             stream.Write(_body.Velocity);

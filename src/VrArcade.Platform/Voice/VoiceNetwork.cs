@@ -42,7 +42,6 @@ public sealed class VoiceNetwork : IDisposable
         s_networks.Add(host, this);
         host.BeforeFrameHooks += OnBeforeFrameHooks;
         host.SceneOpened += OnSceneOpened;
-        host.Log.Info($"Voice: microphone {microphone.Description}");
     }
 
     /// <summary>The shared instance of the host that runs on this thread, or null.</summary>

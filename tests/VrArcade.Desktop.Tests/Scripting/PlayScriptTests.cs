@@ -55,7 +55,8 @@ public class PlayScriptTests
     [InlineData("- hand: middle\n  move: [0, 1, 0]", "join.yaml:1: 'hand' is left or right")]
     [InlineData("- hand: left\n  move: [0, 1]", "join.yaml:2: 'move' expects three numbers")]
     [InlineData("- hand: left\n  move: [0, 1, .nan]", "join.yaml:2: 'move' expects three numbers from -1000 to 1000")]
-    [InlineData("- hand: left", "join.yaml:1: a hand step needs move, turn, point at, trigger or strike")]
+    [InlineData("- hand: left", "join.yaml:1: a hand step needs move, turn, point at, reach, trigger, grip or strike")]
+    [InlineData("- hand: left\n  move: [0, 1, 0]\n  reach: Crate", "join.yaml:1: a hand either moves to a place or reaches an object, not both")]
     [InlineData("- hand: left\n  strike: Keys/Key a\n  move: [0, 1, 0]", "join.yaml:1: a hand that strikes a key does nothing else")]
     [InlineData("- log: A\n  log: B", "join.yaml:2: not valid YAML: Duplicate key")]
     public void A_wrong_script_is_refused_naming_its_line(string text, string message)
