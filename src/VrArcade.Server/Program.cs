@@ -5,13 +5,16 @@ using VrArcade.Net.Settings;
 
 namespace VrArcade.Server;
 
-/// <summary>The dedicated room server: <c>--port P</c>, <c>--settings FILE</c>, <c>--metrics-port P</c>, and any setting as <c>--key value</c>.</summary>
+/// <summary>
+/// The dedicated room server: <c>--port P</c>, <c>--settings FILE</c>, <c>--metrics-port P</c>, and any setting as
+/// <c>--key value</c>. With <c>--directory redis://HOST:PORT</c> it is one node of several sharing one room directory.
+/// </summary>
 public static class Program
 {
     public const int DefaultPort = 5055;
 
     private const string Usage =
-        "usage: VrArcade.Server [--port P] [--settings FILE] [--app-id ID] [--app-version V] [--metrics-port P [--metrics-address IP]] [--KEY VALUE ...]\n" +
+        "usage: VrArcade.Server [--port P] [--settings FILE] [--app-id ID] [--app-version V] [--metrics-port P [--metrics-address IP]] [--directory redis://HOST:PORT] [--KEY VALUE ...]\n" +
         "  every setting of the settings file can be given as --key-name value (max_rooms as --max-rooms)";
 
     public static int Main(string[] args)
@@ -43,7 +46,21 @@ public static class Program
             return 2;
         }
 
-        using var server = new RoomServer(settings, log);
+        RedisRoomDirectory? directory = null;
+        if (settings.Directory.Length > 0)
+        {
+            try
+            {
+                directory = RedisRoomDirectory.Connect(settings.Directory, $"{settings.AppId}/{settings.AppVersion}", settings.DirectoryTtlMs, log);
+            }
+            catch (Exception e) when (e is FormatException or IOException)
+            {
+                log.Error(e.Message);
+                return e is FormatException ? 2 : 1;
+            }
+        }
+        using var directoryOwner = directory;
+        using var server = new RoomServer(settings, log, directory);
         using var metrics = metricsSettings.Enabled ? new MetricsExporter(server.Counters, metricsSettings) : null;
         using var stopped = new ManualResetEventSlim();
         void RequestStop()
@@ -87,7 +104,7 @@ public static class Program
         SettingsFile.ApplyArguments(fromArgs, args);
         foreach (var key in fromArgs.Keys)
         {
-            if (!ServerSettings.Ranges.ContainsKey(key) && key is not ("port" or "settings" or "app_id" or "app_version") && !MetricsSettings.Keys.Contains(key))
+            if (!ServerSettings.Ranges.ContainsKey(key) && !ServerSettings.TextKeys.Contains(key) && key is not ("port" or "settings" or "app_id" or "app_version") && !MetricsSettings.Keys.Contains(key))
             {
                 throw new FormatException($"unknown option --{LogText.Escape(key.Replace('_', '-'))}");
             }

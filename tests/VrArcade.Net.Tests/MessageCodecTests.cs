@@ -55,6 +55,8 @@ public class MessageCodecTests
         [MessageKind.LevelChanged] = Again<LevelChangedMessage>,
         [MessageKind.Stats] = Again<StatsMessage>,
         [MessageKind.VoiceFrameEvent] = Again<VoiceFrameEventMessage>,
+        [MessageKind.RedeemTicket] = Again<RedeemTicketMessage>,
+        [MessageKind.HandOver] = Again<HandOverMessage>,
         [MessageKind.LocalConnected] = Again<LocalConnectedMessage>,
         [MessageKind.LocalDisconnected] = Again<LocalDisconnectedMessage>,
     };
@@ -130,6 +132,8 @@ public class MessageCodecTests
         Add("level changed", w => new LevelChangedMessage(1).Write(w));
         Add("stats", w => new StatsMessage(40, 3, 1200.5, 9800.25, 12.5).Write(w));
         Add("voice frame event", w => new VoiceFrameEventMessage(2, 2002, [9, 8, 7]).Write(w));
+        Add("redeem ticket", w => new RedeemTicketMessage([1, 2, 3]).Write(w));
+        Add("hand over", w => new HandOverMessage("127.0.0.1", 5065, [4, 5, 6]).Write(w));
         Add("local connected", w => default(LocalConnectedMessage).Write(w));
         Add("local disconnected", w => new LocalDisconnectedMessage(DisconnectCause.Timeout, "no answer").Write(w));
         return data;

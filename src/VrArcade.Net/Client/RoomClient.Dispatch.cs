@@ -32,10 +32,13 @@ public sealed partial class RoomClient
                 break;
             case MessageKind.Welcome:
                 _clock.SetRough(WelcomeMessage.Read(ref reader).ServiceTime);
-                State = ClientState.OnMaster;
                 _pingsSent = 0;
                 _nextPingAt = 0;
-                Listener?.OnConnectedToMaster();
+                if (!IsHandingOver)
+                {
+                    State = ClientState.OnMaster;
+                    Listener?.OnConnectedToMaster();
+                }
                 break;
             case MessageKind.Pong:
                 var pong = PongMessage.Read(ref reader);
@@ -58,10 +61,16 @@ public sealed partial class RoomClient
                 OnRoomList(ref reader);
                 break;
             case MessageKind.JoinedRoom:
+                EndHandOver();
                 OnJoinedRoom(ref reader);
                 break;
             case MessageKind.JoinFailed:
-                OnJoinFailed(ref reader);
+                var handedOver = IsHandingOver;
+                EndHandOver();
+                OnJoinFailed(ref reader, handedOver);
+                break;
+            case MessageKind.HandOver:
+                OnHandOver(ref reader);
                 break;
             case MessageKind.LeftRoom:
                 LeftRoomMessage.Read(ref reader);
@@ -125,6 +134,7 @@ public sealed partial class RoomClient
     private void OnLocalDisconnected(ref WireReader reader)
     {
         var (cause, reason) = LocalDisconnectedMessage.Read(ref reader);
+        EndHandOver();
         State = ClientState.Disconnected;
         InLobby = false;
         CurrentRoom = null;
@@ -207,9 +217,13 @@ public sealed partial class RoomClient
         }
     }
 
-    private void OnJoinFailed(ref WireReader reader)
+    private void OnJoinFailed(ref WireReader reader, bool handedOver)
     {
         var (request, code, message) = JoinFailedMessage.Read(ref reader);
+        if (handedOver)
+        {
+            request = _joinRequest;
+        }
         if (State == ClientState.JoiningRoom)
         {
             State = ClientState.OnMaster;
@@ -334,8 +348,9 @@ public sealed partial class RoomClient
             return;
         }
         CurrentRoom.SetOwner(viewId, owner);
+        // The new owner starts with a key. Members keep what they hold: keys carry their sender's number, and the new
+        // owner's key may have come before this news.
         _sentKeys.Remove(viewId);
-        _receivedKeys.Remove(viewId);
         Listener?.OnOwnershipTransferred(viewId, CurrentRoom.GetPlayer(previous));
     }
 

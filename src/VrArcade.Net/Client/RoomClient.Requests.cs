@@ -296,6 +296,7 @@ public sealed partial class RoomClient
             return false;
         }
         State = ClientState.JoiningRoom;
+        _joinRequest = T.Kind;
         return true;
     }
 

@@ -5,8 +5,10 @@ using VrArcade.Net.Protocol.Messages;
 namespace VrArcade.Net.Client;
 
 /// <summary>
-/// Serialization updates on the wire: a key now and then, sent reliably, and between keys deltas against the newest
-/// one (<see cref="StreamCodec"/>). Updates whose values have no fixed size go as they are.
+/// Serialization updates on the wire: a key now and then and between keys deltas against the newest one
+/// (<see cref="StreamCodec"/>), all unreliable: a delta whose key was lost is dropped, never decoded against another
+/// key, and the next key comes within <see cref="StreamCodec.KeyInterval"/> updates. Updates whose values have no
+/// fixed size go as they are.
 /// </summary>
 public sealed partial class RoomClient
 {
@@ -93,7 +95,7 @@ public sealed partial class RoomClient
         values.CopyTo(keys.Store(key, values.Length));
         _codedWriter.Reset();
         new StreamKeyMessage(_streamViewId, _streamSentTime, key, _codeScratch.AsSpan(0, length)).Write(_codedWriter);
-        _peer!.Send(_codedWriter.WrittenSpan, ProtocolInfo.StreamChannel, DeliveryMethod.ReliableSequenced);
+        _peer!.Send(_codedWriter.WrittenSpan, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced);
         return true;
     }
 

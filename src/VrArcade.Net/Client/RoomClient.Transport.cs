@@ -15,6 +15,11 @@ public sealed partial class RoomClient
         {
             return;
         }
+        if (IsHandingOver)
+        {
+            RedeemHandOverTicket();
+            return;
+        }
         State = ClientState.Connected;
         SendNickname();
         _localWriter.Reset();
@@ -24,7 +29,7 @@ public sealed partial class RoomClient
 
     private void OnTransportDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (peer != _peer)
+        if (peer != _peer || FailHandOverConnection())
         {
             return;
         }

@@ -26,10 +26,12 @@ public enum MessageKind : byte
     VoiceFrame = 18,
     /// <summary>The master client tells the ownership modes of the scene's views.</summary>
     DeclareSceneViews = 19,
-    /// <summary>A serialization update packed as a key, relayed reliably as it came.</summary>
+    /// <summary>A serialization update packed as a key; relayed as it came.</summary>
     StreamKey = 20,
-    /// <summary>A serialization update as a delta against a key, relayed as it came.</summary>
+    /// <summary>A serialization update as a delta against a key; relayed as it came.</summary>
     StreamDelta = 21,
+    /// <summary>A client handed over to this node: the ticket the node that sent it here gave it.</summary>
+    RedeemTicket = 22,
 
     // Server to client.
     Welcome = 64,
@@ -54,6 +56,8 @@ public enum MessageKind : byte
     LevelChanged = 85,
     Stats = 86,
     VoiceFrameEvent = 87,
+    /// <summary>The room the client asked for lives on another node: go there with this ticket.</summary>
+    HandOver = 88,
 
     // Made by the client itself so that transport events queue with the messages.
     LocalConnected = 120,

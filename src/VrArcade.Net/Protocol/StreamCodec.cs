@@ -12,7 +12,7 @@ namespace VrArcade.Net.Protocol;
 public static class StreamCodec
 {
     /// <summary>Updates sent as deltas against one key before the next key.</summary>
-    public const int KeyInterval = 16;
+    public const int KeyInterval = 10;
 
     /// <summary>Largest typed-values run either form may stand for.</summary>
     public const int MaxValuesBytes = ProtocolInfo.MaxStreamMessageBytes;

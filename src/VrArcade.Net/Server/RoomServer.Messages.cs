@@ -70,13 +70,13 @@ public sealed partial class RoomServer
                 HandleTransferOwnership(session, ref reader);
                 break;
             case MessageKind.Stream:
-                HandleStream(session, StreamMessage.Read(ref reader).ViewId, data, DeliveryMethod.Sequenced);
+                HandleStream(session, StreamMessage.Read(ref reader).ViewId, data);
                 break;
             case MessageKind.StreamKey:
-                HandleStream(session, StreamKeyMessage.Read(ref reader).ViewId, data, DeliveryMethod.ReliableSequenced);
+                HandleStream(session, StreamKeyMessage.Read(ref reader).ViewId, data);
                 break;
             case MessageKind.StreamDelta:
-                HandleStream(session, StreamDeltaMessage.Read(ref reader).ViewId, data, DeliveryMethod.Sequenced);
+                HandleStream(session, StreamDeltaMessage.Read(ref reader).ViewId, data);
                 break;
             case MessageKind.VoiceFrame:
                 HandleVoiceFrame(session, ref reader);
@@ -86,6 +86,9 @@ public sealed partial class RoomServer
                 break;
             case MessageKind.DeclareSceneViews:
                 HandleDeclareSceneViews(session, ref reader);
+                break;
+            case MessageKind.RedeemTicket:
+                HandleRedeemTicket(session, ref reader);
                 break;
             case MessageKind.StatsRequest:
                 StatsRequestMessage.Read(ref reader);

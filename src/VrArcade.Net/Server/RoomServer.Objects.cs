@@ -200,11 +200,8 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>
-    /// The hot path: the update was read (so it is well formed); checks the sender owns the view, then forwards the
-    /// same bytes, a key reliably as it came.
-    /// </summary>
-    private void HandleStream(ClientSession session, int viewId, ReadOnlySpan<byte> data, DeliveryMethod delivery)
+    /// <summary>The hot path: the update was read (so it is well formed); checks the sender owns the view, then forwards the same bytes.</summary>
+    private void HandleStream(ClientSession session, int viewId, ReadOnlySpan<byte> data)
     {
         var room = session.Room;
         if (room is null)
@@ -223,7 +220,7 @@ public sealed partial class RoomServer
         {
             if (member != session)
             {
-                member.Peer.Send(data, ProtocolInfo.StreamChannel, delivery);
+                member.Peer.Send(data, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced);
                 _messagesOut++;
                 _counters.CountOut(data);
             }

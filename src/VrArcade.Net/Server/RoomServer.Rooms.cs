@@ -27,6 +27,7 @@ public sealed partial class RoomServer
                 AddToRoomList(room, room.Name);
             }
         }
+        AddRemoteRoomsToList();
         EndRoomList();
     }
 
@@ -42,7 +43,7 @@ public sealed partial class RoomServer
         SendReliable(session);
     }
 
-    private void HandleCreateRoom(ClientSession session, ref WireReader reader)
+    private void HandleCreateRoom(ClientSession session, ref WireReader reader, bool handedOver = false)
     {
         var (name, maxPlayers, isOpen, isVisible, properties, lobbyKeys, playerProperties) = CreateRoomMessage.Read(ref reader);
         if (!MayJoin(session, MessageKind.CreateRoom))
@@ -53,7 +54,7 @@ public sealed partial class RoomServer
         {
             name = $"room-{Guid.NewGuid():N}";
         }
-        if (_roomsByName.ContainsKey(name))
+        if (_roomsByName.ContainsKey(name) || (!handedOver && NameTakenElsewhere(name)))
         {
             SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.RoomExists, $"a room named {name} exists already");
             return;
@@ -66,6 +67,10 @@ public sealed partial class RoomServer
         if ((PropertiesRefusal(new PropertyTable(), properties, lobbyKeys, "the room's") ?? PlayerPropertiesRefusal(playerProperties)) is { } tooBig)
         {
             SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.BadRequest, tooBig);
+            return;
+        }
+        if (handedOver ? !ClaimHandedName(session, name) : PlaceNewRoom(session, new CreateRoomMessage(name, maxPlayers, isOpen, isVisible, properties, lobbyKeys, playerProperties)))
+        {
             return;
         }
         var limit = maxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(maxPlayers, _settings.MaxPlayersPerRoom);
@@ -107,10 +112,14 @@ public sealed partial class RoomServer
                 return;
             }
         }
+        if (JoinRandomElsewhere(session, expected, expectedMaxPlayers, playerProperties))
+        {
+            return;
+        }
         SendJoinFailed(session, MessageKind.JoinRandomRoom, ServiceErrorCode.NoMatchFound, "No match found");
     }
 
-    private void HandleJoinRoom(ClientSession session, ref WireReader reader)
+    private void HandleJoinRoom(ClientSession session, ref WireReader reader, bool handedOver = false)
     {
         var (name, playerProperties) = JoinRoomMessage.Read(ref reader);
         if (!MayJoin(session, MessageKind.JoinRoom))
@@ -119,7 +128,10 @@ public sealed partial class RoomServer
         }
         if (!_roomsByName.TryGetValue(name, out var room))
         {
-            SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.RoomNotFound, $"no room named {name}");
+            if (handedOver || !JoinElsewhere(session, name, playerProperties))
+            {
+                SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.RoomNotFound, $"no room named {name}");
+            }
         }
         else if (!room.IsOpen)
         {
@@ -381,6 +393,10 @@ public sealed partial class RoomServer
     /// <summary>Hidden rooms never reach the lobby, not even as removed entries.</summary>
     private void MarkDirty(Room room)
     {
+        if (_directory is not null)
+        {
+            _directoryDirty.Add(room.Name);
+        }
         if (room.IsVisible)
         {
             _dirtyRooms.Add(room.Name);
@@ -402,7 +418,7 @@ public sealed partial class RoomServer
         BeginRoomList(full: false, to: null);
         foreach (var name in _dirtyRooms)
         {
-            AddToRoomList(_roomsByName.GetValueOrDefault(name), name);
+            AddListedRoom(name);
         }
         _dirtyRooms.Clear();
         EndRoomList();
@@ -429,6 +445,11 @@ public sealed partial class RoomServer
         {
             RoomListMessage.WriteEntry(_listEntry, room.Name, room.Members.Count, room.MaxPlayers, room.IsOpen, room.Properties, room.LobbyKeys);
         }
+        AppendListEntry();
+    }
+
+    private void AppendListEntry()
+    {
         if (_listCount > 0 && _listEntries.Length + _listEntry.Length > MaxRoomListPieceBytes)
         {
             SendRoomListPiece();

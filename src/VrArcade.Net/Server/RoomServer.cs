@@ -53,9 +53,11 @@ public sealed partial class RoomServer : IDisposable
     private ServerStats _stats;
     private int _sessionCount;
 
-    public RoomServer(ServerSettings settings, IServiceLog log)
+    /// <param name="directory">Shared with other nodes; null runs this server alone, master and rooms in one.</param>
+    public RoomServer(ServerSettings settings, IServiceLog log, IRoomDirectory? directory = null)
     {
         _settings = settings;
+        _directory = directory;
         _log = new EscapingServiceLog(log);
         _gate = new InboundGate(settings.MaxDatagramsPerSecond, settings.MaxBytesPerSecond, settings.MaxPendingPerAddress, settings.MaxPendingConnections);
         var listener = new TransportListener(this);
@@ -123,6 +125,7 @@ public sealed partial class RoomServer : IDisposable
         _running = true;
         _lastPollTicks = _lastLobbyTicks = _lastRateTicks = _lastStatsTicks = Stopwatch.GetTimestamp();
         _log.Info($"room server for {_settings.AppId} {_settings.AppVersion} listening on UDP port {(_managers.Length == 1 ? Port.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{Port} to {Port + _managers.Length - 1}")}");
+        StartDirectory();
         if (threaded)
         {
             _thread = new Thread(RunLoop) { IsBackground = true, Name = "room server" };
@@ -183,6 +186,7 @@ public sealed partial class RoomServer : IDisposable
         }
         _running = false;
         _thread?.Join(2000);
+        LeaveDirectory();
         _writer.Reset();
         new Refusal(RefuseReason.ServerShutdown, reason).Write(_writer);
         foreach (var manager in _managers)
@@ -224,6 +228,7 @@ public sealed partial class RoomServer : IDisposable
         var now = Stopwatch.GetTimestamp();
         GuardConnections(now);
         FeedJoiners();
+        SyncDirectory();
         if (Stopwatch.GetElapsedTime(_lastLobbyTicks, now).TotalMilliseconds >= _settings.LobbyUpdateIntervalMs)
         {
             _lastLobbyTicks = now;

@@ -23,7 +23,11 @@ public sealed record ServerSettings
         ["disconnect_timeout_ms"] = (100, 600_000),
         ["lobby_update_interval_ms"] = (1, 60_000),
         ["stats_interval_s"] = (0, 86_400),
+        ["directory_ttl_ms"] = (500, 600_000),
     };
+
+    /// <summary>Keys with text values, beside the identity.</summary>
+    public static readonly IReadOnlyList<string> TextKeys = ["directory", "directory_secret", "public_address"];
 
     public required string AppId { get; init; }
 
@@ -75,6 +79,22 @@ public sealed record ServerSettings
     /// <summary>0 turns the periodic stats line off.</summary>
     public int StatsIntervalSeconds { get; init; } = 10;
 
+    /// <summary>The shared room directory as <c>redis://HOST:PORT</c>; empty runs this server alone.</summary>
+    public string Directory { get; init; } = "";
+
+    /// <summary>
+    /// Signs the hand-over tickets the nodes of one directory give each other's clients; the same on every node,
+    /// at least 16 characters, from the settings only, never logged (kept as bytes, so that printing the settings
+    /// shows no secret).
+    /// </summary>
+    public byte[] DirectorySecret { get; init; } = [];
+
+    /// <summary>The address other nodes send clients to for this node's rooms.</summary>
+    public string PublicAddress { get; init; } = "127.0.0.1";
+
+    /// <summary>A node not heard from this long leaves the directory, and its rooms with it.</summary>
+    public int DirectoryTtlMs { get; init; } = 5000;
+
     /// <summary>Builds settings from "key = value" pairs (a settings file plus command-line overrides).</summary>
     /// <exception cref="FormatException">The identity is missing, or a value is not a number in its range.</exception>
     public static ServerSettings FromValues(IReadOnlyDictionary<string, string> values)
@@ -84,6 +104,17 @@ public sealed record ServerSettings
         if (appId.Length == 0 || appVersion.Length == 0)
         {
             throw new FormatException("settings need app_id and app_version");
+        }
+        var directory = SettingsFile.GetString(values, "directory", "");
+        var secret = SettingsFile.GetString(values, "directory_secret", "");
+        var publicAddress = SettingsFile.GetString(values, "public_address", "127.0.0.1");
+        if (directory.Length > 0 && secret.Length < 16)
+        {
+            throw new FormatException("a server with a directory needs a directory_secret of at least 16 characters, the same on every node");
+        }
+        if (publicAddress.Length is 0 or > 253 || publicAddress.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
+        {
+            throw new FormatException("public_address must be a host name or address");
         }
         var defaults = new ServerSettings { AppId = appId, AppVersion = appVersion };
         int Get(string key, int fallback) => SettingsFile.GetInt(values, key, fallback, Ranges[key].Min, Ranges[key].Max);
@@ -106,6 +137,10 @@ public sealed record ServerSettings
             DisconnectTimeoutMs = Get("disconnect_timeout_ms", defaults.DisconnectTimeoutMs),
             LobbyUpdateIntervalMs = Get("lobby_update_interval_ms", defaults.LobbyUpdateIntervalMs),
             StatsIntervalSeconds = Get("stats_interval_s", defaults.StatsIntervalSeconds),
+            DirectoryTtlMs = Get("directory_ttl_ms", defaults.DirectoryTtlMs),
+            Directory = directory,
+            DirectorySecret = System.Text.Encoding.UTF8.GetBytes(secret),
+            PublicAddress = publicAddress,
         };
     }
 }

@@ -102,7 +102,7 @@ internal readonly ref struct VoiceFrameEventMessage(int senderActor, int viewId,
 
 /// <summary>
 /// A serialization update packed as a key (<see cref="StreamCodec"/>): complete on its own, and the baseline of the
-/// deltas that follow it. It travels reliably, so every member comes to hold the sender's newest key.
+/// deltas that follow it.
 /// </summary>
 internal readonly ref struct StreamKeyMessage(int viewId, double sentTime, ushort key, ReadOnlySpan<byte> packed) : IWireMessage<StreamKeyMessage>
 {

@@ -1,0 +1,282 @@
+using VrArcade.Net.Protocol;
+using VrArcade.Net.Protocol.Messages;
+
+namespace VrArcade.Net.Server;
+
+/// <summary>
+/// The master role across nodes: with a shared directory, joins and creates that this node cannot serve itself go
+/// to the node that holds the room, or that should hold the new one, with a signed hand-over ticket.
+/// </summary>
+public sealed partial class RoomServer
+{
+    /// <summary>A handed-over client reconnects within a second on loopback; the rest is slack for slow networks.</summary>
+    private const int TicketLifetimeMs = 10_000;
+
+    private readonly IRoomDirectory? _directory;
+    private readonly HashSet<string> _directoryDirty = new(StringComparer.Ordinal);
+    private readonly WireWriter _handOverWriter = new(512);
+    private DirectorySnapshot _seen = DirectorySnapshot.Empty;
+
+    /// <summary>This node's id in the shared directory, or null when it runs alone.</summary>
+    public string? NodeId => _directory?.NodeId;
+
+    private void StartDirectory()
+    {
+        if (_directory is not null)
+        {
+            _directory.Start(_settings.PublicAddress, Port);
+            _log.Info($"node {_directory.NodeId} in the room directory as {_settings.PublicAddress}:{Port}");
+        }
+    }
+
+    /// <summary>Publishes this node's changed rooms and load; brings changes of other nodes' rooms to the lobby.</summary>
+    private void SyncDirectory()
+    {
+        if (_directory is null)
+        {
+            return;
+        }
+        _directory.SetLoad(_establishedCount);
+        foreach (var name in _directoryDirty)
+        {
+            if (_roomsByName.TryGetValue(name, out var room))
+            {
+                _directory.Publish(DirectoryRoom.Of(room, _directory.NodeId));
+            }
+            else
+            {
+                _directory.Remove(name);
+            }
+        }
+        _directoryDirty.Clear();
+        var snapshot = _directory.Snapshot;
+        if (ReferenceEquals(snapshot, _seen))
+        {
+            return;
+        }
+        foreach (var (name, room) in snapshot.Rooms)
+        {
+            var before = _seen.Rooms.GetValueOrDefault(name);
+            if ((room.IsVisible || before?.IsVisible == true) && (before is null || !before.Encode().AsSpan().SequenceEqual(room.Encode())))
+            {
+                _dirtyRooms.Add(name);
+            }
+        }
+        foreach (var (name, before) in _seen.Rooms)
+        {
+            if (before.IsVisible && !snapshot.Rooms.ContainsKey(name))
+            {
+                _dirtyRooms.Add(name);
+            }
+        }
+        _seen = snapshot;
+    }
+
+    private void LeaveDirectory()
+    {
+        _directory?.Leave();
+    }
+
+    /// <summary>The lobby entry of a room here or on another node, or a removed entry.</summary>
+    private void AddListedRoom(string name)
+    {
+        if (_roomsByName.TryGetValue(name, out var room))
+        {
+            AddToRoomList(room, name);
+        }
+        else if (_seen.Rooms.TryGetValue(name, out var remote) && remote.IsVisible)
+        {
+            AddToRoomList(remote);
+        }
+        else
+        {
+            AddToRoomList(null, name);
+        }
+    }
+
+    private void AddRemoteRoomsToList()
+    {
+        foreach (var room in _seen.Rooms.Values)
+        {
+            if (room.IsVisible && !_roomsByName.ContainsKey(room.Name))
+            {
+                AddToRoomList(room);
+            }
+        }
+    }
+
+    private void AddToRoomList(DirectoryRoom room)
+    {
+        _listEntry.Reset();
+        RoomListMessage.WriteEntry(_listEntry, room.Name, room.PlayerCount, room.MaxPlayers, room.IsOpen, room.LobbyProperties, null);
+        AppendListEntry();
+    }
+
+    private bool NameTakenElsewhere(string name) => _seen.Rooms.ContainsKey(name);
+
+    /// <summary>
+    /// Claims a new room's name across the nodes, for the least-loaded node; true when this client was sent there
+    /// (or refused), false when the room is to be made here.
+    /// </summary>
+    private bool PlaceNewRoom(ClientSession session, in CreateRoomMessage request)
+    {
+        if (_directory is null)
+        {
+            return false;
+        }
+        var target = LeastLoadedNode();
+        if (!_directory.TryClaimName(request.Name, target?.NodeId ?? _directory.NodeId))
+        {
+            SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.RoomExists, $"a room named {request.Name} exists already");
+            return true;
+        }
+        if (target is null)
+        {
+            return false;
+        }
+        _handOverWriter.Reset();
+        request.Write(_handOverWriter);
+        HandOver(session, target, $"to create room {request.Name}");
+        return true;
+    }
+
+    /// <summary>
+    /// The name a master role claimed for this node before it sent the client here; claimed again, as the claim may
+    /// have lapsed on the way. False, with the refusal sent, when another node took it meanwhile.
+    /// </summary>
+    private bool ClaimHandedName(ClientSession session, string name)
+    {
+        if (_directory!.TryClaimName(name, _directory.NodeId))
+        {
+            return true;
+        }
+        SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.RoomExists, $"a room named {name} exists already");
+        return false;
+    }
+
+    /// <summary>Another node's room by that name, joinable: the client is sent there. False when no node lists it.</summary>
+    private bool JoinElsewhere(ClientSession session, string name, PropertyTable playerProperties)
+    {
+        if (!_seen.Rooms.TryGetValue(name, out var room))
+        {
+            return false;
+        }
+        if (!room.IsOpen)
+        {
+            SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.RoomClosed, $"room {name} is closed");
+        }
+        else if (room.IsFull)
+        {
+            SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.RoomFull, $"room {name} is full");
+        }
+        else
+        {
+            SendToRoom(session, room, playerProperties);
+        }
+        return true;
+    }
+
+    private bool JoinRandomElsewhere(ClientSession session, PropertyTable expected, byte expectedMaxPlayers, PropertyTable playerProperties)
+    {
+        foreach (var room in _seen.Rooms.Values)
+        {
+            if (room.IsOpen && room.IsVisible && !room.IsFull
+                && (expectedMaxPlayers == 0 || room.MaxPlayers == expectedMaxPlayers)
+                && MatchesLobbyProperties(room.LobbyProperties, expected))
+            {
+                SendToRoom(session, room, playerProperties);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool MatchesLobbyProperties(PropertyTable listed, PropertyTable expected)
+    {
+        foreach (var (key, value) in expected)
+        {
+            if (!listed.TryGetValue(key, out var actual) || !WireValues.ValuesEqual(actual, value))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void SendToRoom(ClientSession session, DirectoryRoom room, PropertyTable playerProperties)
+    {
+        var node = FindNode(room.NodeId);
+        if (node is null)
+        {
+            SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.RoomNotFound, $"the node holding room {room.Name} is gone");
+            return;
+        }
+        _handOverWriter.Reset();
+        new JoinRoomMessage(room.Name, playerProperties).Write(_handOverWriter);
+        HandOver(session, node, $"to room {room.Name}");
+    }
+
+    private void HandOver(ClientSession session, DirectoryNode node, string what)
+    {
+        var ticket = HandOverTicket.Issue(_settings.DirectorySecret, node.NodeId, _handOverWriter.WrittenSpan, DateTimeOffset.UtcNow.AddMilliseconds(TicketLifetimeMs));
+        Compose(new HandOverMessage(node.Address, node.Port, ticket));
+        SendReliable(session);
+        _log.Info($"{session.Describe()} handed over to node {node.NodeId} at {node.Address}:{node.Port} {what}");
+    }
+
+    /// <summary>The node with the fewest players, when that is not this one (ties stay here).</summary>
+    private DirectoryNode? LeastLoadedNode()
+    {
+        DirectoryNode? best = null;
+        var bestLoad = _establishedCount;
+        foreach (var node in _seen.Nodes)
+        {
+            if (node.NodeId != _directory!.NodeId && node.Load < bestLoad)
+            {
+                best = node;
+                bestLoad = node.Load;
+            }
+        }
+        return best;
+    }
+
+    private DirectoryNode? FindNode(string nodeId)
+    {
+        foreach (var node in _seen.Nodes)
+        {
+            if (node.NodeId == nodeId)
+            {
+                return node;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A client another node sent here: the request its ticket carries is served on this node, never passed on.</summary>
+    private void HandleRedeemTicket(ClientSession session, ref WireReader reader)
+    {
+        var ticket = RedeemTicketMessage.Read(ref reader).Ticket;
+        var refusal = "this server takes no hand-overs";
+        var request = _directory is null
+            ? null
+            : HandOverTicket.Redeem(_settings.DirectorySecret, _directory.NodeId, ticket, DateTimeOffset.UtcNow, out refusal);
+        if (request is null)
+        {
+            SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.NotAllowed, refusal);
+            return;
+        }
+        var inner = new WireReader(request);
+        switch (inner.ReadKind())
+        {
+            case MessageKind.CreateRoom:
+                HandleCreateRoom(session, ref inner, handedOver: true);
+                break;
+            case MessageKind.JoinRoom:
+                HandleJoinRoom(session, ref inner, handedOver: true);
+                break;
+            default:
+                SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.BadRequest, "the hand-over ticket carries no join");
+                break;
+        }
+    }
+}
