@@ -177,4 +177,25 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         nodes.WaitUntil(() => nodes.StoredRoom(1, "placed"), "placed stored as node 1's");
         Assert.Equal(nodes.Servers[1].NodeId, nodes.StoredName("placed"));
     }
+
+    [RedisFact]
+    public void A_player_sent_to_a_dead_node_gets_a_failed_join_and_stays_on_its_own_node()
+    {
+        using var nodes = new DirectoryNodes(2, ttlMs: 3000);
+        var doomed = nodes.Connected(0, "doomed");
+        var player = nodes.Connected(1, "player");
+        nodes.WaitForLoads(1, 1);
+        Assert.True(doomed.Client.CreateRoom("lost", new RoomOptions()));
+        nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Rooms.ContainsKey("lost"), "lost listed on node 1");
+
+        // Node 0 dies; node 1 still lists its room until the time-to-live runs out.
+        nodes.Kill(0);
+        Assert.True(player.Client.JoinRoom("lost"));
+        nodes.WaitUntil(() => player.Client.State != ClientState.JoiningRoom, "the answer");
+
+        Assert.Equal(["connected", "master", "join failed RoomNotFound"], player.Events);
+        Assert.Equal(ClientState.OnMaster, player.Client.State);
+        Assert.True(player.Client.CreateRoom("found", new RoomOptions()));
+        nodes.WaitUntil(() => player.Client.State == ClientState.InRoom, "a room of its own on node 1");
+    }
 }

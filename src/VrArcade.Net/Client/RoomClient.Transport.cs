@@ -29,7 +29,7 @@ public sealed partial class RoomClient
 
     private void OnTransportDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (peer != _peer)
+        if (peer != _peer || FailHandOverConnection())
         {
             return;
         }
