@@ -99,6 +99,9 @@ public sealed class JitterBuffer
                 frame.Clear();
                 return false;
             }
+            // After a pause the sender's numbers went on while nothing came: start at the first frame that
+            // waits, not at the gap, which would be concealed frame by frame before the voice plays.
+            _next = OldestWaiting();
             _playing = true;
             _concealedInARow = 0;
         }
@@ -137,6 +140,19 @@ public sealed class JitterBuffer
         {
             _filled[slot] = false;
         }
+    }
+
+    private ushort OldestWaiting()
+    {
+        int oldest = Slots;
+        for (int i = 0; i < Slots; i++)
+        {
+            if (_filled[i] && IsAhead(_sequences[i]))
+            {
+                oldest = Math.Min(oldest, (short)(ushort)(_sequences[i] - _next));
+            }
+        }
+        return (ushort)(_next + (oldest == Slots ? 0 : oldest));
     }
 
     private bool IsAhead(ushort sequence)

@@ -78,6 +78,16 @@ public class JitterBufferTests
         Assert.False(buffer.IsPlaying);
         Assert.False(buffer.Pull(frame));
         Assert.All(frame, s => Assert.Equal(0, s));
+
+        // The speaker talks again after a pause shorter than the buffer: the voice starts at once, the gap is not played.
+        long concealed = buffer.Concealed;
+        for (int i = 26; i < 29; i++)
+        {
+            buffer.Push((ushort)i, packets[i]);
+        }
+        Assert.True(buffer.Pull(frame));
+        Assert.Equal(concealed, buffer.Concealed);
+        Assert.Equal(2, buffer.Depth);
     }
 
     [Fact]
