@@ -54,8 +54,14 @@ public sealed partial class RoomServer : IDisposable
     private int _sessionCount;
 
     /// <param name="directory">Shared with other nodes; null runs this server alone, master and rooms in one.</param>
+    /// <exception cref="ArgumentException">A directory without a hand-over secret of at least 16 bytes.</exception>
     public RoomServer(ServerSettings settings, IServiceLog log, IRoomDirectory? directory = null)
     {
+        if (directory is not null && settings.DirectorySecret.Length < 16)
+        {
+            // An empty or short key would let anyone forge hand-over tickets.
+            throw new ArgumentException("a server with a directory needs a directory secret of at least 16 bytes", nameof(settings));
+        }
         _settings = settings;
         _directory = directory;
         _log = new EscapingServiceLog(log);
