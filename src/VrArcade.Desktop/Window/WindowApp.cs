@@ -34,6 +34,7 @@ internal sealed class WindowApp
     private readonly ScriptRunner? _script;
     private readonly ScreenOverlay _overlay;
     private readonly PauseMenu _pause = new();
+    private readonly GamepadRumble _rumble = new();
     private readonly SceneRenderer _renderer;
     private bool _wasFocused = true;
     private bool _cursorHidden;
@@ -142,6 +143,7 @@ internal sealed class WindowApp
             _session.SaveSettings();
         }
         _reader.Dispose();
+        _rumble.Dispose();
     }
 
     private int Loop(TextWriter error)
@@ -242,6 +244,7 @@ internal sealed class WindowApp
         RigTracking.DriveAll(_host, _rigDriver, seconds);
         _session.Voice.PushToTalkHeld = _input.IsDown(_settings.Keys.PushToTalk);
         _host.Step(seconds);
+        _rumble.Update(_host, _settings.Haptics);
     }
 
     private void DrawWorld(int width, int height)
