@@ -6,6 +6,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JitterBody = Jitter2.Dynamics.RigidBody;
+using VrArcade.Engine.Mathematics;
 
 /// <summary>
 /// The bench scene written straight on Jitter2, with the same trigger checks done by hand
@@ -32,7 +33,7 @@ internal sealed class RawJitterScene
             JitterBody box = _world.CreateRigidBody();
             box.AddShape(new BoxShape(0.5f));
             box.Position = new JVector((i % 32 - 16) * 1.5f, 0.3f + (float)random.NextDouble() * 0.5f, (i / 32 - 16) * 1.5f);
-            box.Orientation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)random.NextDouble() * 3f);
+            box.Orientation = Quaternion.CreateFromAxisAngle(Axes.Up, (float)random.NextDouble() * 3f);
             _boxes.Add(box);
         }
         for (int i = 0; i < 100; i++)

@@ -123,7 +123,7 @@ public class MessageCodecTests
         Add("player left", w => new PlayerLeftMessage(1, 2).Write(w));
         Add("room properties changed", w => new RoomPropertiesChangedMessage(2, Props).Write(w));
         Add("player properties changed", w => new PlayerPropertiesChangedMessage(2, Props).Write(w));
-        Add("object created", w => new ObjectCreatedMessage(2, [new ViewSpec(2001, OwnershipMode.Request)], "Generic VR Player", Vector3.UnitY, Quaternion.Identity, 0, values).Write(w));
+        Add("object created", w => new ObjectCreatedMessage(2, [new ViewSpec(2001, OwnershipMode.Request)], "Generic VR Player", new Vector3(0, 1, 0), Quaternion.Identity, 0, values).Write(w));
         Add("object removed", w => new ObjectRemovedMessage(2001).Write(w));
         Add("remote call event", w => new RemoteCallEventMessage(2, 2001, "StartNetworkGrabbing", values).Write(w));
         Add("ownership request", w => new OwnershipRequestMessage(2001, 3).Write(w));

@@ -33,8 +33,8 @@ internal sealed unsafe class Sdl3Microphone : IMicrophone
             {
                 return new NoMicrophone("audio cannot start: " + (SDL3.SDL_GetError() ?? "unknown"));
             }
-            var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_S16LE, channels = 1, freq = VoiceFormat.SampleRate };
-            SDL_AudioStream* stream = SDL3.SDL_OpenAudioDeviceStream(SDL3.SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, null, IntPtr.Zero);
+            var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_S16LE, channels = 1, freq = VoiceFormat.SampleRate };
+            SDL_AudioStream* stream = SDL3.SDL_OpenAudioDeviceStream(SDL3.SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &format, null, IntPtr.Zero);
             if (stream == null)
             {
                 string reason = SDL3.SDL_GetError() ?? "unknown";

@@ -191,11 +191,11 @@ public sealed partial class RoomServer
             SendError(session, MessageKind.DeclareSceneViews, ServiceErrorCode.NotAllowed, "only the master client declares the scene's views");
             return;
         }
-        foreach (var spec in declared.Views)
+        foreach (var declaredView in declared.Views)
         {
-            if (spec.ViewId < ProtocolInfo.ViewIdsPerActor && room.FindView(spec.ViewId) is { } view)
+            if (declaredView.ViewId < ProtocolInfo.ViewIdsPerActor && room.FindView(declaredView.ViewId) is { } view)
             {
-                view.Mode = spec.Mode;
+                view.Mode = declaredView.Mode;
             }
         }
     }

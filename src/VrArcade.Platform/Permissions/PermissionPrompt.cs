@@ -2,6 +2,7 @@ using System.Numerics;
 using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Scene;
 using VrArcade.Engine.Ui;
+using VrArcade.Engine.Mathematics;
 
 namespace VrArcade.Platform.Permissions;
 
@@ -75,7 +76,7 @@ public sealed class PermissionPrompt : IDisposable
         forward.Y = 0;
         forward = forward.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(forward);
         panel.Transform.Position = eye.Position + forward * 0.55f;
-        panel.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(forward.X, forward.Z));
+        panel.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, MathF.Atan2(forward.X, forward.Z));
     }
 
     private void Answer(string permission, bool granted)

@@ -4,6 +4,7 @@ using VrArcade.Desktop.Settings;
 using VrArcade.Engine.Input;
 using VrArcade.Engine.Scene;
 using VrArcade.Platform.Xr;
+using VrArcade.Engine.Mathematics;
 
 namespace VrArcade.Desktop.Tests.Rig;
 
@@ -185,7 +186,7 @@ public class DesktopRigSimulatorTests
         AssertNear(new Vector3(target.X, 1.6f, target.Z) - towards * DesktopRigSimulator.TeleportStandOff, rig.HeadPosition);
         Assert.Equal(0f, rig.Rig.Transform.Position.Y);
         rig.Step([Key.LeftShift]);
-        AssertNear(towards * MathF.Cos(MathF.PI / 6f) - Vector3.UnitY * 0.5f, rig.Rig.Head.Transform.Forward);
+        AssertNear(towards * MathF.Cos(MathF.PI / 6f) - Axes.Up * 0.5f, rig.Rig.Head.Transform.Forward);
 
         // Pointing above the horizon goes nowhere.
         origin = rig.Rig.Transform.Position;

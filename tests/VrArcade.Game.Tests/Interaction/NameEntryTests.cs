@@ -6,6 +6,7 @@ using VrArcade.Engine.Ui;
 using VrArcade.Game.Interaction;
 using VrArcade.Platform.Keyboards;
 using VrArcade.Platform.Xr;
+using VrArcade.Engine.Mathematics;
 
 namespace VrArcade.Game.Tests.Interaction;
 
@@ -21,7 +22,7 @@ public class NameEntryTests
         KeyboardTemplates.Register(_host);
         SceneObject head = _host.CreateObject("Head");
         head.Transform.Position = new Vector3(0, 1.6f, 0);
-        head.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        head.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, MathF.PI / 2f);
         _left = Controller("Left Controller", new Vector3(-0.3f, 1.2f, 0.3f));
         _right = Controller("Right Controller", new Vector3(0.3f, 1.2f, 0.3f));
         using (_host.BeginCreation())

@@ -48,7 +48,7 @@ public sealed class RayUiTests : IDisposable
         Assert.False(_button.IsPressed);
 
         // The left ray aims at the button too; the right one leaves it, then the left one.
-        Quaternion towardButton = Engine.Mathematics.Rotations.LookRotation(Right + new Vector3(0f, 0f, 1.5f) - Left, Vector3.UnitY);
+        Quaternion towardButton = Engine.Mathematics.Rotations.LookRotation(Right + new Vector3(0f, 0f, 1.5f) - Left, Engine.Mathematics.Axes.Up);
         _rig.Step(HandSide.Left, Left, towardButton);
         _rig.Step(HandSide.Right, Right + new Vector3(1f, 0f, 0f));
         Assert.True(_button.IsHovered);
@@ -83,8 +83,8 @@ public sealed class RayUiTests : IDisposable
         handle.AddComponent<UiImage>().Width = 20f;
         DragRecorder drags = handle.AddComponent<DragRecorder>();
         Vector3 onHandle = Right + new Vector3(0f, -0.3f, 1.5f);
-        Quaternion toHandle = Engine.Mathematics.Rotations.LookRotation(onHandle - Right, Vector3.UnitY);
-        Quaternion toTheRight = Engine.Mathematics.Rotations.LookRotation(onHandle + new Vector3(0.4f, 0f, 0f) - Right, Vector3.UnitY);
+        Quaternion toHandle = Engine.Mathematics.Rotations.LookRotation(onHandle - Right, Engine.Mathematics.Axes.Up);
+        Quaternion toTheRight = Engine.Mathematics.Rotations.LookRotation(onHandle + new Vector3(0.4f, 0f, 0f) - Right, Engine.Mathematics.Axes.Up);
         _rig.Step(HandSide.Right, Right, toHandle);
         _rig.Step(HandSide.Right, Right, toHandle, trigger: true);
         _rig.Step(HandSide.Right, Right, toTheRight, trigger: true);

@@ -6,6 +6,7 @@ using VrArcade.Engine.Physics;
 using VrArcade.Game;
 using VrArcade.Game.Play;
 using VrArcade.Platform.Xr;
+using VrArcade.Engine.Mathematics;
 
 namespace VrArcade.Desktop.Rendering.Effects;
 
@@ -327,7 +328,7 @@ internal sealed class PlayEffects
                 continue;
             }
             Vector3 from = hand.Transform.Position;
-            if (!_host.Physics.Raycast(from, -Vector3.UnitY, 2.5f, SurfaceMask, out RaycastHit hit, includeTriggers: false))
+            if (!_host.Physics.Raycast(from, -Axes.Up, 2.5f, SurfaceMask, out RaycastHit hit, includeTriggers: false))
             {
                 continue;
             }
