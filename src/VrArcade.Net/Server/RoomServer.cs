@@ -50,6 +50,7 @@ public sealed partial class RoomServer : IDisposable
     private TimeSpan _rateCpu;
     private long _rateAllocated;
     private long _rateLoopAllocated;
+    private long _rateDatagramsOut;
     private ServerStats _stats;
     private int _sessionCount;
 
@@ -89,6 +90,9 @@ public sealed partial class RoomServer : IDisposable
             AutoRecycle = true,
             UpdateTime = 5,
             IPv6Enabled = false,
+
+            // Counts the datagrams sent (plain counter increments on the send threads), for the stats line.
+            EnableStatistics = true,
 
             // Every relayed update is a pooled packet per receiver until the transport has sent it; a pool too small
             // for that many in flight makes the transport allocate new ones for each relay.
@@ -229,6 +233,16 @@ public sealed partial class RoomServer : IDisposable
 
     private int ConnectedClients() => _establishedCount;
 
+    private long DatagramsSent()
+    {
+        long sent = 0;
+        foreach (var manager in _managers)
+        {
+            sent += manager.Statistics.PacketsSent;
+        }
+        return sent;
+    }
+
     private void Tick()
     {
         var now = Stopwatch.GetTimestamp();
@@ -246,6 +260,7 @@ public sealed partial class RoomServer : IDisposable
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var allocated = GC.GetTotalAllocatedBytes();
             var loopAllocated = GC.GetAllocatedBytesForCurrentThread();
+            var datagramsOut = DatagramsSent();
             _stats = new ServerStats(
                 ConnectedClients(),
                 _rooms.Count,
@@ -258,7 +273,9 @@ public sealed partial class RoomServer : IDisposable
                 (allocated - _rateAllocated) / sinceRate,
                 (loopAllocated - _rateLoopAllocated) / sinceRate,
                 _ownershipRefusals,
-                _voiceRefusals);
+                _voiceRefusals,
+                (datagramsOut - _rateDatagramsOut) / sinceRate);
+            _rateDatagramsOut = datagramsOut;
             _rateAllocated = allocated;
             _rateLoopAllocated = loopAllocated;
             _rateIn = _messagesIn;
@@ -270,7 +287,7 @@ public sealed partial class RoomServer : IDisposable
         if (_settings.StatsIntervalSeconds > 0 && Stopwatch.GetElapsedTime(_lastStatsTicks, now).TotalSeconds >= _settings.StatsIntervalSeconds)
         {
             _lastStatsTicks = now;
-            _log.Info($"stats players={_stats.ConnectedClients} rooms={_stats.Rooms} in_per_s={_stats.MessagesInPerSecond:F0} out_per_s={_stats.MessagesOutPerSecond:F0} dropped={_stats.MessagesDropped} alloc_per_s={_stats.AllocatedBytesPerSecond:F0} loop_alloc_per_s={_stats.LoopAllocatedBytesPerSecond:F0}");
+            _log.Info($"stats players={_stats.ConnectedClients} rooms={_stats.Rooms} in_per_s={_stats.MessagesInPerSecond:F0} out_per_s={_stats.MessagesOutPerSecond:F0} datagrams_out_per_s={_stats.DatagramsOutPerSecond:F0} cpu={_stats.CpuPercent:F0}% dropped={_stats.MessagesDropped} alloc_per_s={_stats.AllocatedBytesPerSecond:F0} loop_alloc_per_s={_stats.LoopAllocatedBytesPerSecond:F0}");
         }
     }
 }
