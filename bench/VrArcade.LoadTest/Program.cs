@@ -90,7 +90,7 @@ public static class Program
         {
             var local = LocalAddress(address, i, o.SourceAddresses);
             bots[i] = o.Raw
-                ? new RawBot(local, new IPEndPoint(address, o.Port), o.Rate, random.NextDouble())
+                ? new RawBot(new IPEndPoint(address, o.Port), o.Rate, random.NextDouble(), local)
                 : new ServiceBot(new ClientSettings
                 {
                     ServerHost = settings.ServerHost,

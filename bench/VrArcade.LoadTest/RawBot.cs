@@ -20,7 +20,7 @@ internal sealed class RawBot : IBot
     private bool _measuring;
     private LatencyHistogram? _histogram;
 
-    public RawBot(IPAddress local, IPEndPoint server, double rate, double phase)
+    public RawBot(IPEndPoint server, double rate, double phase, IPAddress? local = null)
     {
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
@@ -32,7 +32,7 @@ internal sealed class RawBot : IBot
             }
         };
         _manager = new NetManager(listener) { ChannelsCount = 2, AutoRecycle = true, IPv6Enabled = false };
-        _local = local;
+        _local = local ?? IPAddress.Any;
         _server = server;
         _intervalMs = 1000.0 / rate;
         _nextSendMs = phase * _intervalMs;

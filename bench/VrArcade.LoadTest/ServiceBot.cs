@@ -27,7 +27,7 @@ internal sealed class ServiceBot : IBot, IRoomClientListener
     private double _nextSendMs;
     private int _viewId;
 
-    public ServiceBot(ClientSettings settings, IServiceLog log, string roomName, int roomSize, double rate, double phase, int seed)
+    public ServiceBot(ClientSettings settings, IServiceLog log, string roomName, int roomSize, double rate, double phase, int seed = 0)
     {
         _random = new Random(seed);
         _log = log;

@@ -19,7 +19,7 @@ public sealed partial class RoomServer : IDisposable
 {
     private readonly ServerSettings _settings;
     private readonly IServiceLog _log;
-    private readonly NetManager[] _managers;
+    private readonly ServerSocket[] _managers;
     private readonly InboundGate _gate;
     private readonly List<ClientSession> _pending = [];
     private readonly Dictionary<IPAddress, int> _pendingByAddress = [];
@@ -68,7 +68,7 @@ public sealed partial class RoomServer : IDisposable
         _log = new EscapingServiceLog(log);
         _gate = new InboundGate(settings.MaxDatagramsPerSecond, settings.MaxBytesPerSecond, settings.MaxPendingPerAddress, settings.MaxPendingConnections);
         var listener = new TransportListener(this);
-        _managers = new NetManager[Math.Max(1, settings.Sockets)];
+        _managers = new ServerSocket[Math.Max(1, settings.Sockets)];
         for (var i = 0; i < _managers.Length; i++)
         {
             _managers[i] = NewManager(listener, settings, _gate);
@@ -81,7 +81,7 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>How many consecutive ports, from <see cref="Port"/> on, the server listens on.</summary>
     public int PortCount => _managers.Length;
 
-    private static NetManager NewManager(TransportListener listener, ServerSettings settings, InboundGate gate) =>
+    private static ServerSocket NewManager(TransportListener listener, ServerSettings settings, InboundGate gate) =>
         new(listener, gate)
         {
             ChannelsCount = ProtocolInfo.ChannelCount,
@@ -131,10 +131,14 @@ public sealed partial class RoomServer : IDisposable
                 throw new IOException($"cannot listen on UDP port {socketPort}");
             }
         }
+        foreach (var manager in _managers)
+        {
+            manager.RequestReceiveBuffer(_settings.SocketReceiveBufferBytes);
+        }
         _threaded = threaded;
         _running = true;
         _lastPollTicks = _lastLobbyTicks = _lastRateTicks = _lastStatsTicks = Stopwatch.GetTimestamp();
-        _log.Info($"room server for {_settings.AppId} {_settings.AppVersion} listening on UDP port {(_managers.Length == 1 ? Port.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{Port} to {Port + _managers.Length - 1}")}");
+        _log.Info($"room server for {_settings.AppId} {_settings.AppVersion} listening on UDP port {(_managers.Length == 1 ? Port.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{Port} to {Port + _managers.Length - 1}")}, receive buffer {_managers[0].ReceiveBufferBytes / 1024} KB per socket");
         StartDirectory();
         if (threaded)
         {
@@ -180,6 +184,7 @@ public sealed partial class RoomServer : IDisposable
                 manager.PollEvents();
             }
             Tick();
+            FlushBatches();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
