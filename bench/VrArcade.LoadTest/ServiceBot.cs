@@ -128,9 +128,11 @@ internal sealed class ServiceBot : IBot, IRoomClientListener
 
     public void OnDisconnected(DisconnectCause cause, string reason)
     {
-        if (!Ready && cause is DisconnectCause.ConnectionFailed or DisconnectCause.ServerFull or DisconnectCause.Timeout)
+        if (!Ready && cause is not (DisconnectCause.ClientDisconnect or DisconnectCause.UnknownApplication
+                or DisconnectCause.ApplicationVersionMismatch or DisconnectCause.ProtocolVersionMismatch))
         {
-            // Not yet in: a refusal to try again, or no answer in time. Back off and try again, a bounded number of times.
+            // Not yet in: refused for now, no answer in time, or forgotten by a busy server. Back off and try again, a
+            // bounded number of times; a wrong identity would only be refused again.
             if (_connectTries < MaxConnectTries)
             {
                 var wait = Math.Min(LongestRetryMs, FirstRetryMs * (1 << (_connectTries - 1)));
