@@ -7,7 +7,8 @@ namespace VrArcade.Net.Tests;
 /// Clients of room servers that run in other processes: only the clients are polled here, every wait is bounded,
 /// and <see cref="Run"/> drives their traffic at a fixed rate meanwhile.
 /// </summary>
-internal sealed class ClientPool(string appVersion, int disconnectTimeoutMs = 2000) : IDisposable
+/// <param name="socketScope">Where the clients' sockets are opened (a network namespace), when not here.</param>
+internal sealed class ClientPool(string appVersion, int disconnectTimeoutMs = 2000, Func<Func<bool>, bool>? socketScope = null) : IDisposable
 {
     private readonly List<TestClient> _clients = [];
     private readonly List<PoseTraffic> _traffic = [];
@@ -34,7 +35,7 @@ internal sealed class ClientPool(string appVersion, int disconnectTimeoutMs = 20
     public TestClient Connected(string host, int port, string nickname = "")
     {
         var client = New(host, port, nickname);
-        Assert.True(client.Client.Connect());
+        Assert.True(socketScope is null ? client.Client.Connect() : socketScope(client.Client.Connect));
         WaitUntil(() => client.Client.State == ClientState.OnMaster, $"client {client.Number} on {host}:{port}");
         return client;
     }
