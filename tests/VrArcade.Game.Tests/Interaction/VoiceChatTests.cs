@@ -59,6 +59,13 @@ public sealed class VoiceChatTests
         double chance = BestCorrelation(heard, Sweep(3200f, 250f), 2 * VoiceFormat.SampleRate);
         Assert.True(match > 0.6 && match > 3 * chance, $"correlation {match:F2} against {chance:F2} for another sound");
 
+        // Kiwi turns ana down, by her nickname, under the master voice volume.
+        VoiceNetwork kiwiVoice = VoiceNetwork.Find(kiwi.Host)!;
+        kiwiVoice.MasterVolume = 0.8f;
+        kiwiVoice.SetPlayerVolume("Ana", 0.5f);
+        online.StepFor(2);
+        Assert.Equal(0.4f, anaOnKiwi.Speaker!.Volume, 3);
+
         // Carl, in another room, hears nothing; having refused, it sends nothing either.
         Assert.DoesNotContain(carl.Host.FindAll<VoiceView>(), v => v.IsSpeaking || v.Jitter is not null);
         Assert.Equal(0, VoiceNetwork.Find(carl.Host)!.FramesSent);
