@@ -66,7 +66,7 @@ internal sealed partial class PauseMenu
         }
         (string status, Color color) = Status(voice, settings);
         ui.Line(status, color);
-        ui.Line("Microphone " + voice.Microphone.Description, Quiet);
+        ui.Line("Input: " + voice.Microphone.Description, Quiet);
         settings.VoiceVolume = ui.Stepper("Voice volume", settings.VoiceVolume, 0.1f, 0f, 1f, percent: true, ref changed);
         int step = Array.IndexOf(Bitrates, settings.VoiceBitrate);
         step = step >= 0 ? step : Nearest(settings.VoiceBitrate);
@@ -98,6 +98,7 @@ internal sealed partial class PauseMenu
             ui.Line("Nobody else is here yet.", Quiet);
             return false;
         }
+        ui.Line("In yellow: talking now", Quiet);
         int pages = (_others.Count + PlayersPerPage - 1) / PlayersPerPage;
         _playersPage = Math.Clamp(_playersPage, 0, pages - 1);
         bool changed = false;
