@@ -45,7 +45,6 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         Assert.True(watcher.Client.JoinLobby());
         nodes.WaitUntil(() => watcher.Client.InLobby, "watcher in the lobby of node 1");
         var host = nodes.Connected(0, "host");
-        nodes.WaitForLoads(1, 1);
 
         Assert.True(host.Client.CreateRoom("arena", new RoomOptions
         {
@@ -80,8 +79,7 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         using var nodes = new DirectoryNodes(2, ttlMs: 1000);
         var doomed = nodes.Connected(0, "doomed");
         var survivor = nodes.Connected(1, "survivor");
-        // Equal loads: each node keeps its own new rooms.
-        nodes.WaitForLoads(1, 1);
+        // Empty nodes: each keeps its own new rooms (ties stay).
         Assert.True(survivor.Client.CreateRoom("stays", new RoomOptions()));
         nodes.WaitUntil(() => survivor.Client.State == ClientState.InRoom, "survivor in its room");
         Assert.True(doomed.Client.CreateRoom("doomed", new RoomOptions()));
@@ -128,7 +126,6 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         using var nodes = new DirectoryNodes(2, ttlMs: 1000);
         var host = nodes.Connected(0, "host");
         nodes.Connected(1);
-        nodes.WaitForLoads(1, 1);
         Assert.True(host.Client.CreateRoom("kept", new RoomOptions()));
         nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Rooms.ContainsKey("kept"), "kept listed on node 1");
 
@@ -145,7 +142,6 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         using var nodes = new DirectoryNodes(2);
         var host = nodes.Connected(0, "host");
         var seekers = new[] { nodes.Connected(1, "one"), nodes.Connected(1, "two") };
-        nodes.WaitForLoads(1, 2);
         Assert.True(host.Client.CreateRoom("pair", new RoomOptions { MaxPlayers = 2 }));
         nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Rooms.ContainsKey("pair"), "pair listed on node 1");
 
@@ -167,8 +163,11 @@ public sealed class DirectoryTests(ITestOutputHelper output)
     {
         using var nodes = new DirectoryNodes(2);
         var maker = nodes.Connected(0, "maker");
-        nodes.Connected(0);
-        nodes.WaitForLoads(2, 0);
+        var first = nodes.Connected(0);
+        Assert.True(first.Client.CreateRoom("first", new RoomOptions()));
+        nodes.WaitUntil(() => first.Client.State == ClientState.InRoom, "first in its room on node 0");
+        // Players in rooms are the load; the maker, still in the lobby, is not.
+        nodes.WaitForLoads(1, 0);
 
         Assert.True(maker.Client.CreateRoom("placed", new RoomOptions()));
         nodes.WaitUntil(() => maker.Client.State == ClientState.InRoom, "maker in placed");
@@ -183,9 +182,9 @@ public sealed class DirectoryTests(ITestOutputHelper output)
     {
         using var nodes = new DirectoryNodes(3);
         var makers = Enumerable.Range(0, 4).Select(i => nodes.Connected(0, $"maker{i}")).ToArray();
-        nodes.WaitForLoads(4, 0, 0);
 
-        // All at once: node 0 places every one of them on loads that do not yet show the rooms it placed.
+        // All at once: node 0 places every one of them on loads that do not yet show the rooms it placed, and
+        // its makers waiting in its lobby are no load of its own.
         for (var i = 0; i < makers.Length; i++)
         {
             Assert.True(makers[i].Client.CreateRoom($"burst{i}", new RoomOptions()));
@@ -193,8 +192,7 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         nodes.WaitUntil(() => Array.TrueForAll(makers, m => m.Client.State == ClientState.InRoom), "every maker in its room");
 
         var holders = Enumerable.Range(0, makers.Length).Select(i => nodes.StoredName($"burst{i}")).ToArray();
-        Assert.Contains(nodes.Servers[1].NodeId, holders);
-        Assert.Contains(nodes.Servers[2].NodeId, holders);
+        Assert.All(nodes.Servers, server => Assert.Contains(server.NodeId, holders));
     }
 
     [RedisFact]
@@ -203,7 +201,6 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         using var nodes = new DirectoryNodes(2, ttlMs: 3000);
         var doomed = nodes.Connected(0, "doomed");
         var player = nodes.Connected(1, "player");
-        nodes.WaitForLoads(1, 1);
         Assert.True(doomed.Client.CreateRoom("lost", new RoomOptions()));
         nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Rooms.ContainsKey("lost"), "lost listed on node 1");
 

@@ -21,6 +21,9 @@ public sealed partial class RoomServer
     private readonly WireWriter _handOverWriter = new(512);
     private DirectorySnapshot _seen = DirectorySnapshot.Empty;
 
+    /// <summary>This node's load in the directory: players in its rooms (a player in the lobby costs next to nothing, and may be on its way to another node).</summary>
+    private int _playersInRooms;
+
     /// <summary>Clients this node sent on within the last second, by when and to which node.</summary>
     private readonly Queue<(long Ticks, string NodeId)> _recentHandOvers = new();
 
@@ -43,7 +46,7 @@ public sealed partial class RoomServer
         {
             return;
         }
-        _directory.SetLoad(_establishedCount);
+        _directory.SetLoad(_playersInRooms);
         foreach (var name in _directoryDirty)
         {
             if (_roomsByName.TryGetValue(name, out var room))
@@ -245,7 +248,7 @@ public sealed partial class RoomServer
             _recentHandOvers.Dequeue();
         }
         DirectoryNode? best = null;
-        var bestLoad = _establishedCount;
+        var bestLoad = _playersInRooms;
         foreach (var node in _seen.Nodes)
         {
             if (node.NodeId == _directory!.NodeId)

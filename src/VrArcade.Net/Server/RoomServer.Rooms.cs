@@ -273,6 +273,7 @@ public sealed partial class RoomServer
         session.ActorNumber = actor;
         session.Properties = playerProperties;
         room.Members.Add(session);
+        _playersInRooms++;
         room.MasterActor = master;
         MarkDirty(room);
 
@@ -316,6 +317,7 @@ public sealed partial class RoomServer
         var room = session.Room!;
         var actor = session.ActorNumber;
         room.Members.Remove(session);
+        _playersInRooms--;
         if (session.CatchingUp)
         {
             session.CatchingUp = false;
