@@ -45,6 +45,7 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         Assert.True(watcher.Client.JoinLobby());
         nodes.WaitUntil(() => watcher.Client.InLobby, "watcher in the lobby of node 1");
         var host = nodes.Connected(0, "host");
+        nodes.WaitForLoads(1, 1);
 
         Assert.True(host.Client.CreateRoom("arena", new RoomOptions
         {
@@ -79,7 +80,8 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         using var nodes = new DirectoryNodes(2, ttlMs: 1000);
         var doomed = nodes.Connected(0, "doomed");
         var survivor = nodes.Connected(1, "survivor");
-        // Empty nodes: each keeps its own new rooms (ties stay).
+        // Equal loads: each node keeps its own new rooms.
+        nodes.WaitForLoads(1, 1);
         Assert.True(survivor.Client.CreateRoom("stays", new RoomOptions()));
         nodes.WaitUntil(() => survivor.Client.State == ClientState.InRoom, "survivor in its room");
         Assert.True(doomed.Client.CreateRoom("doomed", new RoomOptions()));
@@ -126,6 +128,7 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         using var nodes = new DirectoryNodes(2, ttlMs: 1000);
         var host = nodes.Connected(0, "host");
         nodes.Connected(1);
+        nodes.WaitForLoads(1, 1);
         Assert.True(host.Client.CreateRoom("kept", new RoomOptions()));
         nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Rooms.ContainsKey("kept"), "kept listed on node 1");
 
@@ -142,6 +145,7 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         using var nodes = new DirectoryNodes(2);
         var host = nodes.Connected(0, "host");
         var seekers = new[] { nodes.Connected(1, "one"), nodes.Connected(1, "two") };
+        nodes.WaitForLoads(1, 2);
         Assert.True(host.Client.CreateRoom("pair", new RoomOptions { MaxPlayers = 2 }));
         nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Rooms.ContainsKey("pair"), "pair listed on node 1");
 
@@ -163,11 +167,8 @@ public sealed class DirectoryTests(ITestOutputHelper output)
     {
         using var nodes = new DirectoryNodes(2);
         var maker = nodes.Connected(0, "maker");
-        var first = nodes.Connected(0);
-        Assert.True(first.Client.CreateRoom("first", new RoomOptions()));
-        nodes.WaitUntil(() => first.Client.State == ClientState.InRoom, "first in its room on node 0");
-        // Players in rooms are the load; the maker, still in the lobby, is not.
-        nodes.WaitForLoads(1, 0);
+        nodes.Connected(0);
+        nodes.WaitForLoads(2, 0);
 
         Assert.True(maker.Client.CreateRoom("placed", new RoomOptions()));
         nodes.WaitUntil(() => maker.Client.State == ClientState.InRoom, "maker in placed");
@@ -182,9 +183,9 @@ public sealed class DirectoryTests(ITestOutputHelper output)
     {
         using var nodes = new DirectoryNodes(3);
         var makers = Enumerable.Range(0, 4).Select(i => nodes.Connected(0, $"maker{i}")).ToArray();
+        nodes.WaitForLoads(4, 0, 0);
 
-        // All at once: node 0 places every one of them on loads that do not yet show the rooms it placed, and
-        // its makers waiting in its lobby are no load of its own.
+        // All at once: node 0 places every one of them on loads that do not yet show the rooms it placed.
         for (var i = 0; i < makers.Length; i++)
         {
             Assert.True(makers[i].Client.CreateRoom($"burst{i}", new RoomOptions()));
@@ -192,7 +193,8 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         nodes.WaitUntil(() => Array.TrueForAll(makers, m => m.Client.State == ClientState.InRoom), "every maker in its room");
 
         var holders = Enumerable.Range(0, makers.Length).Select(i => nodes.StoredName($"burst{i}")).ToArray();
-        Assert.All(nodes.Servers, server => Assert.Contains(server.NodeId, holders));
+        Assert.Contains(nodes.Servers[1].NodeId, holders);
+        Assert.Contains(nodes.Servers[2].NodeId, holders);
     }
 
     [RedisFact]
@@ -201,6 +203,7 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         using var nodes = new DirectoryNodes(2, ttlMs: 3000);
         var doomed = nodes.Connected(0, "doomed");
         var player = nodes.Connected(1, "player");
+        nodes.WaitForLoads(1, 1);
         Assert.True(doomed.Client.CreateRoom("lost", new RoomOptions()));
         nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Rooms.ContainsKey("lost"), "lost listed on node 1");
 

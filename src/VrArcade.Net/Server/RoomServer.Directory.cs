@@ -21,9 +21,6 @@ public sealed partial class RoomServer
     private readonly WireWriter _handOverWriter = new(512);
     private DirectorySnapshot _seen = DirectorySnapshot.Empty;
 
-    /// <summary>This node's load in the directory: players in its rooms (a player in the lobby costs next to nothing, and may be on its way to another node).</summary>
-    private int _playersInRooms;
-
     /// <summary>Clients this node sent on within the last second, by when and to which node.</summary>
     private readonly Queue<(long Ticks, string NodeId)> _recentHandOvers = new();
 
@@ -46,7 +43,7 @@ public sealed partial class RoomServer
         {
             return;
         }
-        _directory.SetLoad(_playersInRooms);
+        _directory.SetLoad(_establishedCount);
         foreach (var name in _directoryDirty)
         {
             if (_roomsByName.TryGetValue(name, out var room))
@@ -248,7 +245,7 @@ public sealed partial class RoomServer
             _recentHandOvers.Dequeue();
         }
         DirectoryNode? best = null;
-        var bestLoad = _playersInRooms;
+        var bestLoad = _establishedCount;
         foreach (var node in _seen.Nodes)
         {
             if (node.NodeId == _directory!.NodeId)

@@ -273,7 +273,6 @@ public sealed partial class RoomServer
         session.ActorNumber = actor;
         session.Properties = playerProperties;
         room.Members.Add(session);
-        _playersInRooms++;
         room.MasterActor = master;
         MarkDirty(room);
 
@@ -317,7 +316,6 @@ public sealed partial class RoomServer
         var room = session.Room!;
         var actor = session.ActorNumber;
         room.Members.Remove(session);
-        _playersInRooms--;
         if (session.CatchingUp)
         {
             session.CatchingUp = false;
