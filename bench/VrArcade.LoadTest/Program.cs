@@ -22,7 +22,12 @@ public static class Program
         {
             Console.WriteLine(LoadOptions.Usage);
             Console.WriteLine(Attacks.AttackRun.Usage);
+            Console.WriteLine(MultiNode.MultiNodeOptions.Usage);
             return args.Length == 0 ? 2 : 0;
+        }
+        if (Array.IndexOf(args, "--nodes") >= 0)
+        {
+            return MultiNode.MultiNodeRun.Run(args);
         }
         var attackIndex = Array.IndexOf(args, "--attack");
         if (attackIndex >= 0)
@@ -211,17 +216,6 @@ public static class Program
             if (Interlocked.CompareExchange(ref _connectsStarted, connecting + 1, connecting) == connecting)
             {
                 return true;
-            }
-        }
-    }
-
-    private sealed class WarningsOnlyLog(IServiceLog inner) : IServiceLog
-    {
-        public void Write(ServiceLogLevel level, string message)
-        {
-            if (level != ServiceLogLevel.Info)
-            {
-                inner.Write(level, message);
             }
         }
     }

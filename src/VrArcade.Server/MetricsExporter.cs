@@ -63,6 +63,8 @@ public sealed class MetricsExporter : IDisposable
             "From the server loop taking a stream update or voice frame off the transport to its relay being queued for every other member.",
             new HistogramConfiguration { Buckets = ServerCounters.RelayLatencyBounds });
         registry.AddBeforeCollectCallback(Sample);
+        // The process's CPU, memory and managed heap, as an operator (and the load generator) reads them.
+        DotNetStats.Register(registry);
         _endpoint = new MetricServer(HostName(settings.Address), settings.Port, "metrics/", registry);
     }
 

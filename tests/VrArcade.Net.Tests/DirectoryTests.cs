@@ -179,6 +179,25 @@ public sealed class DirectoryTests(ITestOutputHelper output)
     }
 
     [RedisFact]
+    public void A_burst_of_new_rooms_spreads_over_the_other_nodes_before_their_loads_come_back()
+    {
+        using var nodes = new DirectoryNodes(3);
+        var makers = Enumerable.Range(0, 4).Select(i => nodes.Connected(0, $"maker{i}")).ToArray();
+        nodes.WaitForLoads(4, 0, 0);
+
+        // All at once: node 0 places every one of them on loads that do not yet show the rooms it placed.
+        for (var i = 0; i < makers.Length; i++)
+        {
+            Assert.True(makers[i].Client.CreateRoom($"burst{i}", new RoomOptions()));
+        }
+        nodes.WaitUntil(() => Array.TrueForAll(makers, m => m.Client.State == ClientState.InRoom), "every maker in its room");
+
+        var holders = Enumerable.Range(0, makers.Length).Select(i => nodes.StoredName($"burst{i}")).ToArray();
+        Assert.Contains(nodes.Servers[1].NodeId, holders);
+        Assert.Contains(nodes.Servers[2].NodeId, holders);
+    }
+
+    [RedisFact]
     public void A_player_sent_to_a_dead_node_gets_a_failed_join_and_stays_on_its_own_node()
     {
         using var nodes = new DirectoryNodes(2, ttlMs: 3000);

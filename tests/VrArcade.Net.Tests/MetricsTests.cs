@@ -25,6 +25,8 @@ public partial class MetricsTests
         Assert.Equal(0, idle["vrarcade_connections"]);
         Assert.Equal(0, idle["vrarcade_messages_received_total{kind=\"stream\"}"]);
         Assert.Equal(0, idle["vrarcade_relay_latency_seconds_count"]);
+        Assert.True(idle["dotnet_total_memory_bytes"] > 0);
+        Assert.True(idle["process_cpu_seconds_total"] > 0);
 
         var ana = harness.InNewRoom("Room_metrics");
         var kiwi = harness.InRoom("Room_metrics");

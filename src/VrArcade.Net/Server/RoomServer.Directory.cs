@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using VrArcade.Net.Protocol;
 using VrArcade.Net.Protocol.Messages;
 
@@ -12,10 +13,16 @@ public sealed partial class RoomServer
     /// <summary>A handed-over client reconnects within a second on loopback; the rest is slack for slow networks.</summary>
     private const int TicketLifetimeMs = 10_000;
 
+    /// <summary>Longer than a handed-over client takes to arrive and its node's new load to come back through the directory.</summary>
+    private const double RecentHandOverSeconds = 1.0;
+
     private readonly IRoomDirectory? _directory;
     private readonly HashSet<string> _directoryDirty = new(StringComparer.Ordinal);
     private readonly WireWriter _handOverWriter = new(512);
     private DirectorySnapshot _seen = DirectorySnapshot.Empty;
+
+    /// <summary>Clients this node sent on within the last second, by when and to which node.</summary>
+    private readonly Queue<(long Ticks, string NodeId)> _recentHandOvers = new();
 
     /// <summary>This node's id in the shared directory, or null when it runs alone.</summary>
     public string? NodeId => _directory?.NodeId;
@@ -221,20 +228,39 @@ public sealed partial class RoomServer
         var ticket = HandOverTicket.Issue(_settings.DirectorySecret, node.NodeId, _handOverWriter.WrittenSpan, DateTimeOffset.UtcNow.AddMilliseconds(TicketLifetimeMs));
         Compose(new HandOverMessage(node.Address, node.Port, ticket));
         SendReliable(session);
+        _recentHandOvers.Enqueue((Stopwatch.GetTimestamp(), node.NodeId));
         _log.Info($"{session.Describe()} handed over to node {node.NodeId} at {node.Address}:{node.Port} {what}");
     }
 
-    /// <summary>The node with the fewest players, when that is not this one (ties stay here).</summary>
+    /// <summary>
+    /// The node with the fewest players, when that is not this one (ties stay here). A node's load in the directory
+    /// lags by a renewal and a re-read, so the clients sent to it within the last second count on top: a burst of
+    /// creates spreads over the nodes instead of all going to the one that looked emptiest when it began.
+    /// </summary>
     private DirectoryNode? LeastLoadedNode()
     {
+        var oldest = Stopwatch.GetTimestamp() - (long)(RecentHandOverSeconds * Stopwatch.Frequency);
+        while (_recentHandOvers.Count > 0 && _recentHandOvers.Peek().Ticks < oldest)
+        {
+            _recentHandOvers.Dequeue();
+        }
         DirectoryNode? best = null;
         var bestLoad = _establishedCount;
         foreach (var node in _seen.Nodes)
         {
-            if (node.NodeId != _directory!.NodeId && node.Load < bestLoad)
+            if (node.NodeId == _directory!.NodeId)
+            {
+                continue;
+            }
+            var load = node.Load;
+            foreach (var (_, nodeId) in _recentHandOvers)
+            {
+                load += nodeId == node.NodeId ? 1 : 0;
+            }
+            if (load < bestLoad)
             {
                 best = node;
-                bestLoad = node.Load;
+                bestLoad = load;
             }
         }
         return best;

@@ -13,9 +13,6 @@ namespace VrArcade.Platform.Voice;
 /// </summary>
 public sealed class VoiceView : Component
 {
-    /// <summary>Samples kept queued at the output: two frames, enough to ride over one long game frame.</summary>
-    private const int PlayoutSamples = 2 * VoiceFormat.FrameSamples;
-
     private readonly short[] _frame = new short[VoiceFormat.FrameSamples];
     private VoiceNetwork? _network;
     private JitterBuffer? _jitter;
@@ -61,7 +58,8 @@ public sealed class VoiceView : Component
         }
         Speaker.Volume = Volume * (_network?.MasterVolume ?? 1f);
         bool speaking = IsSpeaking;
-        while (Speaker.QueuedSamples < PlayoutSamples)
+        int playout = PlayoutSamples(Host.Time.FrameSeconds);
+        while (Speaker.QueuedSamples < playout)
         {
             speaking = _jitter.Pull(_frame);
             if (!speaking)
@@ -72,6 +70,14 @@ public sealed class VoiceView : Component
         }
         IsSpeaking = speaking && _jitter.IsPlaying;
     }
+
+    /// <summary>
+    /// Samples to keep queued at the output: what it plays until the next frame, if that frame is as long as this
+    /// one, in whole voice frames. No more: a frame moved early from the jitter buffer to the output is needed
+    /// early, so a frame that comes a little late would be dropped although its turn to play had not come.
+    /// </summary>
+    internal static int PlayoutSamples(float frameSeconds) =>
+        VoiceFormat.FrameSamples * Math.Max(1, (int)Math.Ceiling(frameSeconds / VoiceFormat.FrameSeconds - 0.01));
 
     /// <summary>A frame from this view's owner (the service checked the sender); malformed ones are dropped.</summary>
     internal void Receive(ReadOnlySpan<byte> frame)
