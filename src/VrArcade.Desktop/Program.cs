@@ -6,8 +6,10 @@ using VrArcade.Desktop.Window;
 
 // Reading the content is most of the start: it begins at once, on worker threads, and the main
 // thread meets it only when the host needs it, after the window is open.
+StartTrace.Mark("main");
 var content = DesktopContent.StartReading();
 LaunchOptions? options = LaunchCommand.Parse(args, Console.Out, Console.Error, out int exitCode);
+StartTrace.Mark("options");
 if (options is null)
 {
     return exitCode;
@@ -18,6 +20,7 @@ if (!options.Headless && !DisplayCheck.IsAvailable(out string problem))
     return 1;
 }
 using SessionStart? start = SessionStart.Begin(options, content, Console.Error, logToConsole: options.Headless, out exitCode);
+StartTrace.Mark("profile");
 if (start is null)
 {
     return exitCode;

@@ -14,13 +14,14 @@ namespace VrArcade.Desktop;
 
 /// <summary>
 /// A game half started: the profile taken, its settings read and the host built, while the content
-/// files are still being read on worker threads. The window opens meanwhile; <see cref="Finish"/>
+/// files are still being read and the embedded server starts on worker threads. The window opens meanwhile; <see cref="Finish"/>
 /// installs the content and opens the first scene.
 /// </summary>
 public sealed class SessionStart : IDisposable
 {
     private readonly ProfileFolder _profile;
     private readonly Task<GameContentFiles> _content;
+    private Task<OnlineStart>? _online;
     private ProfileLock? _lock;
     private bool _abandoned;
 
@@ -32,6 +33,7 @@ public sealed class SessionStart : IDisposable
         Settings = settings;
         Options = options;
         _content = content;
+        _online = OnlineLink.Prepare(options);
     }
 
     public GameHost Host { get; }
@@ -115,6 +117,7 @@ public sealed class SessionStart : IDisposable
         try
         {
             DesktopContent.Install(host, _content);
+            StartTrace.Mark("installed");
         }
         catch (SceneFileException e)
         {
@@ -135,13 +138,16 @@ public sealed class SessionStart : IDisposable
         OnlineLink online;
         try
         {
-            online = OnlineLink.Start(host, options);
+            Task<OnlineStart> prepared = _online!;
+            _online = null;
+            online = OnlineLink.Start(host, prepared);
         }
         catch (OnlineSetupException e)
         {
             error.WriteLine("VrArcade: " + e.Message);
             return Abandon();
         }
+        StartTrace.Mark("online");
         VoiceNetwork voice;
         try
         {
@@ -167,6 +173,7 @@ public sealed class SessionStart : IDisposable
         {
             host.LoadScene(host.Catalogue.IndexOf(DesktopContent.FrontRoom) is var front and >= 0 ? front : 0);
         }
+        StartTrace.Mark("scene");
         exitCode = 0;
         Session = new GameSession(host, _profile, _lock, Settings, options, online, voice);
         _lock = null;
@@ -192,8 +199,25 @@ public sealed class SessionStart : IDisposable
             _abandoned = true;
             Host.Dispose();
             _lock?.Dispose();
+            StopUnusedServer();
         }
         return null;
+    }
+
+    private void StopUnusedServer()
+    {
+        if (_online is { } online)
+        {
+            _online = null;
+            try
+            {
+                online.GetAwaiter().GetResult().Dispose();
+            }
+            catch (OnlineSetupException)
+            {
+                // Never taken over: its fault is nobody's to tell.
+            }
+        }
     }
 
     private static string OtherName(string name) => name == "second" ? "third" : "second";

@@ -19,6 +19,8 @@ public class SettingsTests
         { "lobby_update_interval_ms", "0" },
         { "stats_interval_s", "-1" },
         { "max_rooms", "1e3" },
+        { "max_voice_frames_per_second", "0" },
+        { "max_voice_frame_bytes", "961" },
     };
 
     [Theory]

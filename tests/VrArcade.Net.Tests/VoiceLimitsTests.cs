@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using VrArcade.Net.Protocol;
 
@@ -39,11 +40,38 @@ public class VoiceLimitsTests
                 harness.PollAll();
             }
         }
-        harness.WaitUntil(() => harness.Server.Stats.VoiceFramesRefused >= 2 + burst - 2 * ProtocolInfo.MaxVoiceFramesPerSecond, "flood counted");
+        var limit = harness.Settings.MaxVoiceFramesPerSecond;
+        harness.WaitUntil(() => harness.Server.Stats.VoiceFramesRefused >= 2 + burst - 2 * limit, "flood counted");
         harness.Settle(300);
         var heard = kiwi.Listener.Count("voice");
-        Assert.InRange(heard, ProtocolInfo.MaxVoiceFramesPerSecond / 2, 2 * ProtocolInfo.MaxVoiceFramesPerSecond);
+        Assert.InRange(heard, limit / 2, 2 * limit);
         Assert.Equal(burst + 2, heard + harness.Server.Stats.VoiceFramesRefused);
         Assert.True(harness.ServerLog.Has(Net.ServiceLogLevel.Warning, "voice frame over the limit"));
+    }
+
+    [Fact]
+    public void A_server_with_lower_voice_limits_refuses_and_counts_what_is_over_them()
+    {
+        using var harness = new Harness(maxMessagesPerSecond: 2000, configure: s => s with { MaxVoiceFramesPerSecond = 10, MaxVoiceFrameBytes = 100 });
+        var ana = harness.InNewRoom("Room_voice_lower");
+        var kiwi = harness.InRoom("Room_voice_lower");
+        var player = ana.Client.Instantiate("Generic VR Player", Vector3.Zero, Quaternion.Identity, 0, null)!;
+        harness.WaitUntil(() => kiwi.Client.CurrentRoom!.Objects.ContainsKey(player.ViewId), "kiwi has the player");
+
+        // Within what the transport carries, over this server's size.
+        Assert.True(ana.Client.SendVoiceFrame(player.ViewId, new byte[101]));
+        harness.WaitUntil(() => harness.Server.Stats.VoiceFramesRefused == 1, "large voice counted");
+        Assert.True(harness.ServerLog.Has(Net.ServiceLogLevel.Warning, "over the limit of 100"));
+
+        const int burst = 100;
+        var started = Stopwatch.GetTimestamp();
+        for (var i = 0; i < burst; i++)
+        {
+            ana.Client.SendVoiceFrame(player.ViewId, new byte[100]);
+        }
+        harness.WaitUntil(() => kiwi.Listener.Count("voice") + harness.Server.Stats.VoiceFramesRefused == burst + 1, "every frame relayed or refused");
+        var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        var heard = kiwi.Listener.Count("voice");
+        Assert.InRange(heard, 10, 10 + (int)Math.Ceiling(10 * seconds));
     }
 }

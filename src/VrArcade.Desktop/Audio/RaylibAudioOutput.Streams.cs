@@ -33,7 +33,9 @@ internal sealed partial class RaylibAudioOutput
         voice.Write(samples);
     }
 
-    public int QueuedSamples(AudioStreamSource source) => _clock.QueuedSamples(source);
+    /// <summary>What waits to be handed to the stream: raylib takes it a whole buffer at a time, ahead of playing it.</summary>
+    public int QueuedSamples(AudioStreamSource source) =>
+        _streams.TryGetValue(source, out StreamVoice? voice) ? voice.Count : _clock.QueuedSamples(source);
 
     public void StopStream(AudioStreamSource source)
     {
@@ -115,6 +117,8 @@ internal sealed partial class RaylibAudioOutput
         private int _count;
 
         public AudioStream Stream { get; } = stream;
+
+        public int Count => _count;
 
         public void Write(ReadOnlySpan<short> samples)
         {

@@ -17,7 +17,12 @@ public static class DesktopContent
     public static void Load(GameHost host) => Game.GameContent.Install(host, AppContext.BaseDirectory);
 
     /// <summary>Reads the content files on worker threads, while the program opens its window; nothing of a host is touched.</summary>
-    public static Task<GameContentFiles> StartReading() => Task.Run(() => Game.GameContent.Read(AppContext.BaseDirectory));
+    public static Task<GameContentFiles> StartReading() => Task.Run(() =>
+    {
+        GameContentFiles files = Game.GameContent.Read(AppContext.BaseDirectory);
+        Launch.StartTrace.Mark("read");
+        return files;
+    });
 
     /// <summary>Waits for <see cref="StartReading"/> and installs what it read, on the host's thread.</summary>
     /// <exception cref="SceneFileException">A content file is missing or wrong.</exception>

@@ -45,42 +45,25 @@ public sealed class OnlineLink : IDisposable
     public int? EmbeddedServerPort => _server?.Port;
 
     /// <exception cref="OnlineSetupException">The settings file is missing or wrong, or the port cannot be opened.</exception>
-    public static OnlineLink Start(GameHost host, LaunchOptions options)
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, SettingsFileName);
-        Dictionary<string, string> values;
-        ClientSettings client;
-        try
-        {
-            values = SettingsFile.Read(path);
-            client = ClientSettings.FromValues(values);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            throw new OnlineSetupException($"the multiplayer settings ({SettingsFileName}) cannot be read: {e.Message}", e);
-        }
-        if (options.Server is { } dedicated)
-        {
-            client = client.WithServer(dedicated.Host, dedicated.Port, client.ServerPortCount);
-            return new OnlineLink(host, NewService(host, client, values), null, null);
-        }
+    public static OnlineLink Start(GameHost host, LaunchOptions options) => Start(host, Prepare(options));
 
-        var serverLog = new GameLogServiceLog(host.Log);
-        RoomServer server;
-        try
+    /// <summary>
+    /// Reads the settings and starts the embedded server on a worker thread (its socket and its
+    /// own loop thread touch nothing of the game), while the window opens; <see cref="Start(GameHost, Task{OnlineStart})"/> takes it over.
+    /// </summary>
+    public static Task<OnlineStart> Prepare(LaunchOptions options) => Task.Run(() => OnlineStart.Begin(options));
+
+    /// <summary>Waits for <see cref="Prepare"/> and points the host's multiplayer service at the server, on the host's thread.</summary>
+    /// <exception cref="OnlineSetupException">The settings file is missing or wrong, or the port cannot be opened.</exception>
+    public static OnlineLink Start(GameHost host, Task<OnlineStart> prepared)
+    {
+        OnlineStart start = prepared.GetAwaiter().GetResult();
+        if (start.Server is null)
         {
-            server = new RoomServer(ServerSettings.FromValues(values), serverLog);
-            // Hosting for others listens on every interface; a game of one stays on loopback.
-            IPAddress address = options.HostPort is null ? IPAddress.Loopback : IPAddress.Any;
-            // Its own thread: relaying must not wait for the game's frames, nor stop while it is paused.
-            server.Start(address, options.HostPort ?? 0, threaded: true);
+            return new OnlineLink(host, NewService(host, start.Client, start.Values), null, null);
         }
-        catch (Exception e) when (e is IOException or FormatException or System.Net.Sockets.SocketException or InvalidOperationException)
-        {
-            throw new OnlineSetupException($"the game's own server cannot start on port {options.HostPort ?? 0}: {e.Message}", e);
-        }
-        client = client.WithServer("127.0.0.1", server.Port, 1);
-        return new OnlineLink(host, NewService(host, client, values), server, serverLog);
+        start.ServerLog!.Attach(host.Log);
+        return new OnlineLink(host, NewService(host, start.Client, start.Values), start.Server, start.ServerLog);
     }
 
     /// <summary>The templates named by <c>network_templates</c> (comma-separated) are the only ones network creation copies.</summary>
@@ -111,6 +94,66 @@ public sealed class OnlineLink : IDisposable
         }
         _server?.Dispose();
     }
+}
+
+/// <summary>The multiplayer settings read and, unless a dedicated server is named, the embedded server started: the half of <see cref="OnlineLink"/> that needs no host.</summary>
+public sealed class OnlineStart : IDisposable
+{
+    private OnlineStart(Dictionary<string, string> values, ClientSettings client, RoomServer? server, GameLogServiceLog? serverLog)
+    {
+        Values = values;
+        Client = client;
+        Server = server;
+        ServerLog = serverLog;
+    }
+
+    internal Dictionary<string, string> Values { get; }
+
+    internal ClientSettings Client { get; }
+
+    internal RoomServer? Server { get; }
+
+    internal GameLogServiceLog? ServerLog { get; }
+
+    /// <exception cref="OnlineSetupException">The settings file is missing or wrong, or the port cannot be opened.</exception>
+    internal static OnlineStart Begin(LaunchOptions options)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, OnlineLink.SettingsFileName);
+        Dictionary<string, string> values;
+        ClientSettings client;
+        try
+        {
+            values = SettingsFile.Read(path);
+            client = ClientSettings.FromValues(values);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            throw new OnlineSetupException($"the multiplayer settings ({OnlineLink.SettingsFileName}) cannot be read: {e.Message}", e);
+        }
+        if (options.Server is { } dedicated)
+        {
+            return new OnlineStart(values, client.WithServer(dedicated.Host, dedicated.Port, client.ServerPortCount), null, null);
+        }
+
+        var serverLog = new GameLogServiceLog();
+        RoomServer server;
+        try
+        {
+            server = new RoomServer(ServerSettings.FromValues(values), serverLog);
+            // Hosting for others listens on every interface; a game of one stays on loopback.
+            IPAddress address = options.HostPort is null ? IPAddress.Loopback : IPAddress.Any;
+            // Its own thread: relaying must not wait for the game's frames, nor stop while it is paused.
+            server.Start(address, options.HostPort ?? 0, threaded: true);
+        }
+        catch (Exception e) when (e is IOException or FormatException or System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            throw new OnlineSetupException($"the game's own server cannot start on port {options.HostPort ?? 0}: {e.Message}", e);
+        }
+        return new OnlineStart(values, client.WithServer("127.0.0.1", server.Port, 1), server, serverLog);
+    }
+
+    /// <summary>Stops the server of a start that was never taken over (the content failed first).</summary>
+    public void Dispose() => Server?.Dispose();
 }
 
 /// <summary>The game cannot reach or start its multiplayer service.</summary>

@@ -49,7 +49,15 @@ public sealed class SceneRenderer : IDisposable
     /// <param name="host">The host whose scene is drawn.</param>
     /// <param name="assetsFolder">Folder of texture images named by materials and sprites (null: none).</param>
     /// <param name="fontPath">A TTF file for world-space text (null or missing: raylib's built-in font).</param>
-    public unsafe SceneRenderer(GameHost host, string? assetsFolder = null, string? fontPath = null)
+    public SceneRenderer(GameHost host, string? assetsFolder = null, string? fontPath = null)
+        : this(host, assetsFolder, FontAtlas.Rasterise(fontPath))
+    {
+    }
+
+    /// <param name="host">The host whose scene is drawn.</param>
+    /// <param name="assetsFolder">Folder of texture images named by materials and sprites (null: none).</param>
+    /// <param name="font">The world text's glyphs, rasterised beforehand (null: raylib's built-in font).</param>
+    internal unsafe SceneRenderer(GameHost host, string? assetsFolder, FontAtlas? font)
     {
         _host = host;
         _textures = new TextureCache(assetsFolder, host.Log);
@@ -76,7 +84,7 @@ public sealed class SceneRenderer : IDisposable
             _lit.Maps[LitShader.ShadowMapSlot].Texture = _shadowMap.Texture;
             _grid.Maps[LitShader.ShadowMapSlot].Texture = _shadowMap.Texture;
         }
-        _canvases = new CanvasRenderer(host, _textures, fontPath);
+        _canvases = new CanvasRenderer(host, _textures, font);
         _lines = new LineDrawer(host);
         _effects = new Effects.PlayEffects(host);
         _pulse = new HapticPulse(host);

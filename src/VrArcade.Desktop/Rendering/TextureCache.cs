@@ -44,7 +44,7 @@ internal sealed class TextureCache : IDisposable
         _textures.Clear();
     }
 
-    private Texture2D? Load(string name)
+    private unsafe Texture2D? Load(string name)
     {
         string? path = Resolve(name);
         if (path is null)
@@ -52,13 +52,23 @@ internal sealed class TextureCache : IDisposable
             _log.Warning($"Texture '{name}' was not found in the assets folder.");
             return null;
         }
-        Texture2D texture = Raylib.LoadTexture(path);
+        Image image = Raylib.LoadImage(path);
+        if (image.Data == null)
+        {
+            _log.Warning($"Texture '{name}' could not be loaded.");
+            return null;
+        }
+        // The mipmaps are made here rather than by the GL: the software renderer builds its
+        // mipmap pipeline at the first request, which held up the first frame by about 70 ms.
+        Image withMipmaps = Mipmaps.Of(image);
+        Raylib.UnloadImage(image);
+        Texture2D texture = Raylib.LoadTextureFromImage(withMipmaps);
+        Raylib.UnloadImage(withMipmaps);
         if (texture.Id == 0)
         {
             _log.Warning($"Texture '{name}' could not be loaded.");
             return null;
         }
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }

@@ -7,33 +7,28 @@ namespace VrArcade.Desktop.Rig;
 /// <summary>
 /// Passes the hands' haptic impulses to the first attached gamepad as rumble, the left hand on the
 /// low-frequency motor and the right on the high one. Without SDL3's gamepad support or a gamepad it
-/// does nothing; a gamepad plugged in later is found within a couple of seconds.
+/// does nothing; a gamepad plugged in later is found within a couple of seconds. SDL's gamepad
+/// support (udev, D-Bus) starts at the first update, so that it does not hold up the window's first frame.
 /// </summary>
 internal sealed unsafe class GamepadRumble : IDisposable
 {
     private const double RescanSeconds = 2;
 
-    private readonly bool _available;
+    private bool _started;
+    private bool _available;
     private SDL_Gamepad* _pad;
     private double _nextScan;
     private int _leftImpulses;
     private int _rightImpulses;
 
-    public GamepadRumble()
-    {
-        try
-        {
-            _available = SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            _available = false;
-        }
-    }
-
     /// <summary>Called once a frame after the host stepped; <paramref name="enabled"/> is the haptics setting.</summary>
     public void Update(GameHost host, bool enabled)
     {
+        if (!_started)
+        {
+            _started = true;
+            _available = Start();
+        }
         if (!_available)
         {
             return;
@@ -68,6 +63,18 @@ internal sealed unsafe class GamepadRumble : IDisposable
         if (_available)
         {
             SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+        }
+    }
+
+    private static bool Start()
+    {
+        try
+        {
+            return SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return false;
         }
     }
 

@@ -73,8 +73,11 @@ internal sealed class WindowApp
             flags |= ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The glyphs need no window: they are rasterised while it opens.
+        Task<WorldUi.FontAtlas?> font = WorldUi.FontAtlas.StartRasterising(WorldUi.SystemFont.Find());
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(size.Width, size.Height, "VrArcade");
+        StartTrace.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             // A fault in the content is told first, as when the content was read before the window.
@@ -106,13 +109,15 @@ internal sealed class WindowApp
                 Raylib.ToggleBorderlessWindowed();
             }
             // The renderer reads no content when it is built: the files may still be on their way.
-            renderer = new SceneRenderer(host, Content.DesktopContent.AssetsFolder, WorldUi.SystemFont.Find());
+            renderer = new SceneRenderer(host, Content.DesktopContent.AssetsFolder, font.GetAwaiter().GetResult());
             ScreenText.Font = renderer.Font;
+            StartTrace.Mark("renderer");
             if (start.Finish(error, out int exitCode) is not { } session)
             {
                 return exitCode;
             }
             host.Audio = AudioDevice.Open(settings, host.Log, error);
+            StartTrace.Mark("audio");
             app = new WindowApp(session, renderer);
             return app.Play(error);
         }
@@ -164,7 +169,11 @@ internal sealed class WindowApp
             FollowPause();
             if (!_pause.IsOpen)
             {
-                StepGame(seconds, width, height);
+                StepGame(seconds, width, height, frame == 1);
+                if (frame == 1)
+                {
+                    StartTrace.Mark("first-step");
+                }
                 if (_script?.State == ScriptState.Failed)
                 {
                     error.WriteLine("VrArcade: the script stopped at " + _script.Failure);
@@ -184,7 +193,11 @@ internal sealed class WindowApp
             _overlay.Draw(width, height, _simulator.ActiveHand is not null, Notice(), SceneHint(), _simulator.ReachTooFar);
             if (_pause.IsOpen)
             {
-                Act(_pause.Draw(_input, _settings, width, height, IsFullscreen));
+                Act(_pause.Draw(RaylibMenuPainter.Instance, _input, _settings, _session.Voice, width, height, IsFullscreen));
+            }
+            if (frame == 1)
+            {
+                StartTrace.Mark("first-draw");
             }
             bool done = TakesScreenshot && frame >= _options.Frames;
             if (done && !SaveScreenshot(_options.ScreenshotPath!, error))
@@ -193,6 +206,10 @@ internal sealed class WindowApp
                 return 1;
             }
             Raylib.EndDrawing();
+            if (frame == 1)
+            {
+                StartTrace.Mark("first-frame");
+            }
             if (done)
             {
                 return 0;
@@ -232,7 +249,7 @@ internal sealed class WindowApp
         }
     }
 
-    private void StepGame(float seconds, int width, int height)
+    private void StepGame(float seconds, int width, int height, bool firstFrame)
     {
         _host.Screen.Width = width;
         _host.Screen.Height = height;
@@ -244,7 +261,11 @@ internal sealed class WindowApp
         RigTracking.DriveAll(_host, _rigDriver, seconds);
         _session.Voice.PushToTalkHeld = _input.IsDown(_settings.Keys.PushToTalk);
         _host.Step(seconds);
-        _rumble.Update(_host, _settings.Haptics);
+        // Not in the first frame: the gamepad driver starts after the player sees the room.
+        if (!firstFrame)
+        {
+            _rumble.Update(_host, _settings.Haptics);
+        }
     }
 
     private void DrawWorld(int width, int height)
@@ -282,16 +303,20 @@ internal sealed class WindowApp
         _wasFocused = focused;
     }
 
-    /// <summary>A world button asked for the settings page or to quit.</summary>
+    /// <summary>A world button asked for a settings page or to quit.</summary>
     private void Answer(ShellRequest request)
     {
-        if (request == ShellRequest.Quit)
+        switch (request)
         {
-            _quit = true;
-        }
-        else
-        {
-            _pause.OpenSettings();
+            case ShellRequest.Quit:
+                _quit = true;
+                break;
+            case ShellRequest.VoiceSettings:
+                _pause.OpenVoiceSettings();
+                break;
+            default:
+                _pause.OpenSettings();
+                break;
         }
     }
 

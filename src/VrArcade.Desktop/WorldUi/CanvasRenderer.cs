@@ -25,11 +25,11 @@ internal sealed class CanvasRenderer : IDisposable
     private readonly uint _whiteTexture;
     private Frame _frame;
 
-    public CanvasRenderer(GameHost host, TextureCache textures, string? fontPath)
+    public CanvasRenderer(GameHost host, TextureCache textures, FontAtlas? font)
     {
         _host = host;
         _textures = textures;
-        _font = UiFont.Load(fontPath);
+        _font = UiFont.Load(font);
         _whiteTexture = Rlgl.GetTextureIdDefault();
     }
 

@@ -10,10 +10,10 @@ namespace VrArcade.Desktop.WorldUi;
 /// </summary>
 internal sealed unsafe class UiFont : IDisposable
 {
-    private const int First = 32;
-    private const int Last = 126;
+    private const int First = FontAtlas.First;
+    private const int Last = FontAtlas.Last;
     private const int Fallback = '?';
-    private const int SdfBaseSize = 56;
+    private const int SdfBaseSize = FontAtlas.BaseSize;
 
     private const string SdfVertex = """
         #version 330
@@ -88,9 +88,12 @@ internal sealed unsafe class UiFont : IDisposable
     public float Spacing => _sdf ? 0f : BaseSize / 10f;
 
     /// <summary>A distance-field font from <paramref name="ttfPath"/> when it loads, otherwise raylib's built-in bitmap font.</summary>
-    public static UiFont Load(string? ttfPath)
+    public static UiFont Load(string? ttfPath) => Load(FontAtlas.Rasterise(ttfPath));
+
+    /// <summary>A distance-field font from a rasterised atlas (uploaded here, on the window's thread), otherwise raylib's built-in bitmap font.</summary>
+    public static UiFont Load(FontAtlas? atlas)
     {
-        if (ttfPath is not null && File.Exists(ttfPath) && LoadSdf(ttfPath) is { } font)
+        if (atlas is not null && Upload(atlas) is { } font)
         {
             Shader shader = Raylib.LoadShaderFromMemory(SdfVertex, SdfFragment);
             if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
@@ -102,39 +105,17 @@ internal sealed unsafe class UiFont : IDisposable
         return new UiFont(Raylib.GetFontDefault(), sdf: false, new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() });
     }
 
-    private static Font? LoadSdf(string path)
+    private static Font? Upload(FontAtlas atlas)
     {
-        byte[] bytes = File.ReadAllBytes(path);
-        const int count = Last - First + 1;
-        int* codepoints = stackalloc int[count];
-        for (int i = 0; i < count; i++)
-        {
-            codepoints[i] = First + i;
-        }
-        GlyphInfo* glyphs;
-        // Tall glyphs ('|') make raylib warn that they exceed the size; they are drawn whole all the same.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        fixed (byte* data = bytes)
-        {
-            glyphs = Raylib.LoadFontData(data, bytes.Length, SdfBaseSize, codepoints, count, FontType.Sdf);
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (glyphs == null)
-        {
-            return null;
-        }
-        Rectangle* recs = null;
-        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, SdfBaseSize, 0, 1);
-        Texture2D texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
+        Texture2D texture = Raylib.LoadTextureFromImage(atlas.Image);
         if (texture.Id == 0)
         {
-            Raylib.UnloadFontData(glyphs, count);
-            Raylib.MemFree(recs);
+            atlas.Free();
             return null;
         }
+        Raylib.UnloadImage(atlas.Image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return new Font { BaseSize = SdfBaseSize, GlyphCount = count, GlyphPadding = 0, Texture = texture, Recs = recs, Glyphs = glyphs };
+        return new Font { BaseSize = SdfBaseSize, GlyphCount = FontAtlas.Count, GlyphPadding = 0, Texture = texture, Recs = atlas.Recs, Glyphs = atlas.Glyphs };
     }
 
     /// <summary>

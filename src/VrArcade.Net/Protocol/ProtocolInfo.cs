@@ -45,9 +45,6 @@ public static class ProtocolInfo
     /// <summary>A voice frame must fit in one datagram with its header, as a stream update does.</summary>
     public const int MaxVoiceFrameBytes = 960;
 
-    /// <summary>A talker sends 50 frames a second; the server takes a little more (network bunching), and a burst of this many.</summary>
-    public const int MaxVoiceFramesPerSecond = 60;
-
     /// <summary>View ids of objects created by an actor are actor * ViewIdsPerActor + n; below ViewIdsPerActor they belong to the scene.</summary>
     public const int ViewIdsPerActor = 1000;
 

@@ -38,8 +38,8 @@ internal sealed class ClientSession(NetPeer peer, int number)
 
     public int RateWindowCount { get; set; }
 
-    /// <summary>Voice frames the client may still send: a bucket refilled continuously at the voice rate.</summary>
-    public double VoiceTokens { get; set; } = ProtocolInfo.MaxVoiceFramesPerSecond;
+    /// <summary>Voice frames the client may still send: a bucket refilled continuously at the voice rate; full at first (the first frame caps it at the server's limit).</summary>
+    public double VoiceTokens { get; set; } = double.PositiveInfinity;
 
     public long VoiceRefilledTicks { get; set; }
 

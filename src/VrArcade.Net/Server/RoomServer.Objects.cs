@@ -258,10 +258,16 @@ public sealed partial class RoomServer
             Drop(session, $"voice frame for view {frame.ViewId}, which actor {session.ActorNumber} does not own", DropCause.Ownership);
             return;
         }
+        if (frame.Frame.Length > _settings.MaxVoiceFrameBytes)
+        {
+            _voiceRefusals++;
+            Drop(session, $"voice frame of {frame.Frame.Length} bytes, over the limit of {_settings.MaxVoiceFrameBytes}", DropCause.Oversize);
+            return;
+        }
         if (!TakeVoiceToken(session))
         {
             _voiceRefusals++;
-            Drop(session, $"voice frame over the limit of {ProtocolInfo.MaxVoiceFramesPerSecond} a second", DropCause.RateLimit);
+            Drop(session, $"voice frame over the limit of {_settings.MaxVoiceFramesPerSecond} a second", DropCause.RateLimit);
             return;
         }
         Compose(new VoiceFrameEventMessage(session.ActorNumber, frame.ViewId, frame.Frame));
@@ -277,12 +283,13 @@ public sealed partial class RoomServer
         ObserveRelay();
     }
 
-    private static bool TakeVoiceToken(ClientSession session)
+    private bool TakeVoiceToken(ClientSession session)
     {
         var now = Stopwatch.GetTimestamp();
         var seconds = session.VoiceRefilledTicks == 0 ? 0 : (double)(now - session.VoiceRefilledTicks) / Stopwatch.Frequency;
         session.VoiceRefilledTicks = now;
-        session.VoiceTokens = Math.Min(ProtocolInfo.MaxVoiceFramesPerSecond, session.VoiceTokens + seconds * ProtocolInfo.MaxVoiceFramesPerSecond);
+        var limit = _settings.MaxVoiceFramesPerSecond;
+        session.VoiceTokens = Math.Min(limit, session.VoiceTokens + seconds * limit);
         if (session.VoiceTokens < 1)
         {
             return false;

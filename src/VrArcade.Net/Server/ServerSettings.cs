@@ -1,3 +1,4 @@
+using VrArcade.Net.Protocol;
 using VrArcade.Net.Settings;
 
 namespace VrArcade.Net.Server;
@@ -17,6 +18,8 @@ public sealed record ServerSettings
         ["max_messages_per_second"] = (1, 1_000_000),
         ["max_datagrams_per_second"] = (10, 1_000_000),
         ["max_bytes_per_second"] = (64 * 1024, 1 << 30),
+        ["max_voice_frames_per_second"] = (1, 1000),
+        ["max_voice_frame_bytes"] = (1, ProtocolInfo.MaxVoiceFrameBytes),
         ["max_pending_connections"] = (1, 100_000),
         ["max_pending_per_address"] = (1, 100_000),
         ["pending_timeout_ms"] = (100, 60_000),
@@ -63,6 +66,15 @@ public sealed record ServerSettings
     public int MaxDatagramsPerSecond { get; init; } = 2000;
 
     public int MaxBytesPerSecond { get; init; } = 512 * 1024;
+
+    /// <summary>
+    /// Per client: a talker sends 50 frames a second; the server takes a little more (network bunching), and a burst
+    /// of this many. The rest are refused and counted.
+    /// </summary>
+    public int MaxVoiceFramesPerSecond { get; init; } = 60;
+
+    /// <summary>Largest voice frame relayed, up to what one datagram carries; larger ones are refused and counted.</summary>
+    public int MaxVoiceFrameBytes { get; init; } = ProtocolInfo.MaxVoiceFrameBytes;
 
     /// <summary>Connections accepted by the transport that have not yet sent their first message, in all and per address.</summary>
     public int MaxPendingConnections { get; init; } = 1000;
@@ -138,6 +150,8 @@ public sealed record ServerSettings
             MaxMessagesPerSecond = Get("max_messages_per_second", defaults.MaxMessagesPerSecond),
             MaxDatagramsPerSecond = Get("max_datagrams_per_second", defaults.MaxDatagramsPerSecond),
             MaxBytesPerSecond = Get("max_bytes_per_second", defaults.MaxBytesPerSecond),
+            MaxVoiceFramesPerSecond = Get("max_voice_frames_per_second", defaults.MaxVoiceFramesPerSecond),
+            MaxVoiceFrameBytes = Get("max_voice_frame_bytes", defaults.MaxVoiceFrameBytes),
             MaxPendingConnections = Get("max_pending_connections", defaults.MaxPendingConnections),
             MaxPendingPerAddress = Get("max_pending_per_address", defaults.MaxPendingPerAddress),
             PendingTimeoutMs = Get("pending_timeout_ms", defaults.PendingTimeoutMs),

@@ -2,7 +2,8 @@ namespace VrArcade.Platform.Voice;
 
 /// <summary>
 /// One remote speaker's packets, put back in order and played at a steady 20 ms pace. Playback
-/// starts once <see cref="TargetDepth"/> frames wait (absorbing jitter), a missing frame is
+/// starts once <see cref="TargetDepth"/> frames wait (absorbing jitter; frames that come too late
+/// deepen it for the next words), a missing frame is
 /// concealed by the decoder, frames that come too late are dropped, and when more than
 /// <see cref="MaxDepth"/> frames pile up the oldest go, so latency stays bounded. After a few
 /// concealed frames in a row (the speaker stopped) it goes quiet and buffers again. Nothing is
@@ -13,6 +14,9 @@ public sealed class JitterBuffer
     private const int Slots = 32;
     private const int MaxConcealedInARow = 3;
 
+    /// <summary>Frames played with none late before the target comes one frame down again: 5 s.</summary>
+    private const int SettleFrames = 250;
+
     private readonly VoiceDecoder _decoder = new();
     private readonly byte[] _packets = new byte[Slots * VoiceFormat.MaxPacketBytes];
     private readonly int[] _lengths = new int[Slots];
@@ -22,14 +26,26 @@ public sealed class JitterBuffer
     private bool _started;
     private bool _playing;
     private int _concealedInARow;
+    private int _cleanFrames;
 
-    /// <summary>Frames waited for before playing: 3 is 60 ms.</summary>
-    public int TargetDepth { get; set; } = 3;
+    /// <summary>
+    /// Frames waited for before playing: 2 is 40 ms. Each frame that comes too late raises it by one (taking effect
+    /// when the speaker next starts), up to <see cref="MaxTargetDepth"/>; a long stretch without one lowers it by one,
+    /// down to <see cref="MinTargetDepth"/>.
+    /// </summary>
+    public int TargetDepth { get; set; } = 2;
+
+    public int MinTargetDepth { get; set; } = 2;
+
+    public int MaxTargetDepth { get; set; } = 5;
 
     /// <summary>Most frames kept waiting; more and the oldest are dropped.</summary>
     public int MaxDepth { get; set; } = 8;
 
     public bool IsPlaying => _playing;
+
+    /// <summary>Frames taken in to be played.</summary>
+    public long Received { get; private set; }
 
     public long Played { get; private set; }
 
@@ -68,9 +84,19 @@ public sealed class JitterBuffer
             _next = sequence;
         }
         int ahead = (short)(ushort)(sequence - _next);
+        if (ahead < 0 && !_playing && Depth == 0)
+        {
+            // Idle and empty: the frames concealed at the end of the last words moved the next number past the
+            // sender's, whose count goes on only with what it sends. These are the first words after a pause, not late.
+            Array.Clear(_filled);
+            _next = sequence;
+            ahead = 0;
+        }
         if (ahead < 0)
         {
             DroppedLate++;
+            TargetDepth = Math.Min(MaxTargetDepth, TargetDepth + 1);
+            _cleanFrames = 0;
             return;
         }
         if (ahead >= Slots)
@@ -85,6 +111,7 @@ public sealed class JitterBuffer
         _lengths[slot] = packet.Length;
         _sequences[slot] = sequence;
         _filled[slot] = true;
+        Received++;
     }
 
     /// <summary>The next 20 ms of this speaker into <paramref name="frame"/>; false (and silence) while nothing plays.</summary>
@@ -119,6 +146,11 @@ public sealed class JitterBuffer
             _decoder.Decode(_packets.AsSpan(slot * VoiceFormat.MaxPacketBytes, _lengths[slot]), frame);
             _concealedInARow = 0;
             Played++;
+            if (++_cleanFrames >= SettleFrames)
+            {
+                _cleanFrames = 0;
+                TargetDepth = Math.Max(MinTargetDepth, TargetDepth - 1);
+            }
         }
         else
         {

@@ -90,6 +90,89 @@ public class JitterBufferTests
         Assert.Equal(2, buffer.Depth);
     }
 
+    public static TheoryData<string, int> NextWords => new()
+    {
+        // First number of the words after a pause; the sender's count goes on only with what it sends.
+        { "numbers go on", 10 },
+        { "numbers jumped past the buffer", 60 },
+        { "sender restarted", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NextWords))]
+    public void The_words_after_a_pause_play_from_their_first_frame(string numbering, int next)
+    {
+        (byte[][] packets, _) = Talk(20);
+        var buffer = new JitterBuffer();
+        var frame = new short[VoiceFormat.FrameSamples];
+        for (int i = 0; i < 10; i++)
+        {
+            buffer.Push((ushort)i, packets[i]);
+            buffer.Pull(frame);
+        }
+        while (buffer.Pull(frame))
+        {
+        }
+        long played = buffer.Played;
+
+        for (int i = 0; i < 10; i++)
+        {
+            buffer.Push((ushort)(next + i), packets[10 + i]);
+            buffer.Pull(frame);
+        }
+        while (buffer.Depth > 0)
+        {
+            buffer.Pull(frame);
+        }
+
+        Assert.True(buffer.DroppedLate == 0, numbering);
+        Assert.Equal(10, buffer.Played - played);
+    }
+
+    [Fact]
+    public void Late_frames_deepen_the_buffer_up_to_its_bound_and_a_clean_stretch_brings_it_back()
+    {
+        (byte[][] packets, _) = Talk(2);
+        var buffer = new JitterBuffer();
+        var frame = new short[VoiceFormat.FrameSamples];
+        ushort sequence = 0;
+        buffer.Push(sequence++, packets[0]);
+        buffer.Push(sequence++, packets[1]);
+        Assert.True(buffer.Pull(frame));
+        Assert.True(buffer.Pull(frame));
+        // Every other frame comes just after its turn was concealed.
+        for (int i = 0; i < 10; i++)
+        {
+            buffer.Push((ushort)(sequence + 1), packets[1]);
+            buffer.Pull(frame);
+            buffer.Push(sequence, packets[0]);
+            buffer.Pull(frame);
+            sequence += 2;
+        }
+        Assert.Equal(10, buffer.DroppedLate);
+        Assert.Equal(buffer.MaxTargetDepth, buffer.TargetDepth);
+        while (buffer.Pull(frame))
+        {
+        }
+
+        // The next words wait for the deeper target before they play.
+        int waited = 0;
+        do
+        {
+            buffer.Push(sequence++, packets[0]);
+            waited++;
+        }
+        while (!buffer.Pull(frame));
+        Assert.Equal(buffer.MaxTargetDepth, waited);
+        for (int i = 0; i < 300; i++)
+        {
+            buffer.Push(sequence++, packets[i % 2]);
+            buffer.Pull(frame);
+        }
+        Assert.Equal(buffer.MaxTargetDepth - 1, buffer.TargetDepth);
+        Assert.InRange(buffer.TargetDepth, buffer.MinTargetDepth, buffer.MaxTargetDepth);
+    }
+
     [Fact]
     public void What_plays_is_the_voice_that_was_sent()
     {

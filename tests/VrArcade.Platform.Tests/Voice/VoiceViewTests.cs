@@ -8,19 +8,22 @@ namespace VrArcade.Platform.Tests.Voice;
 
 public sealed class VoiceViewTests
 {
-    [Fact]
-    public void Lost_reordered_and_malformed_frames_play_on_with_the_gaps_concealed()
+    private static VoiceView Speaker(GameHost host)
     {
-        using var host = new GameHost(new GameHostOptions());
         var player = host.CreateObject("Voice");
         player.AddComponent<NetworkView>();
         VoiceView voice = player.AddComponent<VoiceView>();
         voice.Speaker = player.AddComponent<AudioStreamSource>();
+        return voice;
+    }
+
+    private static List<byte[]> Packets(int count)
+    {
         var encoder = new VoiceEncoder();
         SyntheticMicrophone microphone = SyntheticMicrophone.Tone(300f);
         var frame = new short[VoiceFormat.FrameSamples];
         var packets = new List<byte[]>();
-        for (int i = 0; i < 150; i++)
+        for (int i = 0; i < count; i++)
         {
             microphone.Read(frame, (i + 1) * VoiceFormat.FrameSeconds);
             var packet = new byte[VoiceNetwork.HeaderBytes + VoiceFormat.MaxPacketBytes];
@@ -28,6 +31,39 @@ public sealed class VoiceViewTests
             int length = encoder.Encode(frame, packet.AsSpan(VoiceNetwork.HeaderBytes));
             packets.Add(packet[..(VoiceNetwork.HeaderBytes + length)]);
         }
+        return packets;
+    }
+
+    [Fact]
+    public void Frames_sent_and_received_on_60_hz_game_frames_play_without_a_gap()
+    {
+        using var host = new GameHost(new GameHostOptions());
+        VoiceView voice = Speaker(host);
+        List<byte[]> packets = Packets(100);
+        int received = 0;
+        for (int step = 0; received < packets.Count; step++)
+        {
+            // A frame is complete every 20 ms; the talker sends it at its next game frame, and it comes in before ours.
+            while (received < packets.Count && (received + 1) * 6 <= step * 5)
+            {
+                voice.Receive(packets[received++]);
+            }
+            host.Step(1 / 60f);
+        }
+
+        JitterBuffer jitter = voice.Jitter!;
+        Assert.Equal(0, jitter.DroppedLate);
+        Assert.Equal(0, jitter.Concealed);
+        Assert.Equal(jitter.MinTargetDepth, jitter.TargetDepth);
+        Assert.True(voice.IsSpeaking);
+    }
+
+    [Fact]
+    public void Lost_reordered_and_malformed_frames_play_on_with_the_gaps_concealed()
+    {
+        using var host = new GameHost(new GameHostOptions());
+        VoiceView voice = Speaker(host);
+        List<byte[]> packets = Packets(150);
 
         // Every tenth frame lost (every other one replaced by bytes that are no Opus), the pair after it swapped,
         // runts in between; the sequence wraps around.

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using VrArcade.Net.Client;
+using Xunit.Abstractions;
+
+namespace VrArcade.Net.Tests;
+
+/// <summary>
+/// The dedicated server in a network namespace of its own, four players in one room on the far side of a link that
+/// loses or delays packets: the pose stream (unreliable, sequenced) and the remote calls (reliable, ordered) keep
+/// what their delivery modes promise, and the figures are written out.
+/// </summary>
+public sealed class NetworkFaultTests(ITestOutputHelper output)
+{
+    private const int Players = 4;
+
+    [NetworkFaultFact]
+    public void Under_packet_loss_poses_keep_flowing_never_backwards_and_every_call_arrives_in_order()
+    {
+        using var link = new FaultyLink(delayLine: false);
+        var version = $"loss-{Guid.NewGuid():N}";
+        using var server = new ServerProcess(version, [], link.Server);
+        using var pool = new ClientPool(version, 5000, link.InClientNamespace);
+        Fill(pool, server.Port);
+
+        var clean = Phase.Run(pool, TimeSpan.FromSeconds(3));
+        link.SetLoss(20, server.Port);
+        var lossy = Phase.Run(pool, TimeSpan.FromSeconds(8));
+        // Still losing packets: the calls sent last are resent until they are in.
+        pool.WaitUntil(() => pool.Traffic.All(t => t.AllCallsArrived), "every call in, under loss", TimeSpan.FromSeconds(30));
+        var (seen, dropped) = link.LossCounters();
+
+        AssertDeliveryModesHeld(pool);
+        // A lost key costs the deltas made against it too, so far more than a fifth of the poses go.
+        Assert.True(lossy.Fractions().Min() > 0.15, $"poses kept flowing under loss: {lossy.Describe()}");
+        Assert.True(lossy.Fractions().Max() < 0.95, $"the loss rule dropped poses: {lossy.Describe()}");
+        output.WriteLine($"no loss: {clean.Describe()}");
+        output.WriteLine($"20 % loss each way ({dropped} of {seen} packets dropped, {100.0 * dropped / Math.Max(1, seen):F1} %): {lossy.Describe()}");
+    }
+
+    [NetworkFaultFact]
+    public void Under_delay_and_jitter_poses_never_go_backwards_and_every_call_arrives_in_order()
+    {
+        using var link = new FaultyLink(delayLine: true);
+        var version = $"delay-{Guid.NewGuid():N}";
+        using var server = new ServerProcess(version, [], link.Server);
+        using var pool = new ClientPool(version, 5000, link.InClientNamespace);
+        Fill(pool, server.Port);
+
+        var clean = Phase.Run(pool, TimeSpan.FromSeconds(3));
+        link.SetDelay("40+10");
+        var delayed = Phase.Run(pool, TimeSpan.FromSeconds(6));
+        link.SetDelay("40+10", reorder: true);
+        var reordered = Phase.Run(pool, TimeSpan.FromSeconds(6));
+        link.SetLoss(10, server.Port);
+        var reorderedLossy = Phase.Run(pool, TimeSpan.FromSeconds(6));
+        pool.WaitUntil(() => pool.Traffic.All(t => t.AllCallsArrived), "every call in, under delay and loss", TimeSpan.FromSeconds(30));
+
+        AssertDeliveryModesHeld(pool);
+        // Both clients' legs cross the delayed link: a pose takes about twice the delay longer.
+        Assert.True(delayed.PoseLatency(0.5) - clean.PoseLatency(0.5) > 40, $"the link delayed poses: {clean.Describe()} / {delayed.Describe()}");
+        output.WriteLine($"wirefilter, no delay: {clean.Describe()}");
+        output.WriteLine($"40 +/- 10 ms each way, in order: {delayed.Describe()}");
+        output.WriteLine($"40 +/- 10 ms each way, reordering: {reordered.Describe()}");
+        output.WriteLine($"and 10 % loss each way: {reorderedLossy.Describe()}");
+        output.WriteLine($"latency added by the delay: poses {delayed.PoseLatency(0.5) - clean.PoseLatency(0.5):F0} ms, calls {delayed.CallLatency(0.5) - clean.CallLatency(0.5):F0} ms (median)");
+    }
+
+    private static void Fill(ClientPool pool, int port)
+    {
+        var members = Enumerable.Range(0, Players).Select(i => pool.Connected(FaultyLink.ServerAddress, port, $"player {i}")).ToArray();
+        Assert.True(members[0].Client.CreateRoom("faulty", new RoomOptions { MaxPlayers = Players }));
+        pool.WaitUntil(() => members[0].Client.State == ClientState.InRoom, "the room made");
+        foreach (var member in members[1..])
+        {
+            Assert.True(member.Client.JoinRoom("faulty"));
+        }
+        pool.WaitUntil(() => members.All(m => m.Client.State == ClientState.InRoom), "every player in the room");
+        pool.StreamInRoom(members);
+        pool.RunFor(TimeSpan.FromSeconds(1));
+    }
+
+    private static void AssertDeliveryModesHeld(ClientPool pool)
+    {
+        foreach (var traffic in pool.Traffic)
+        {
+            Assert.Equal(ClientState.InRoom, traffic.Sender.Client.State);
+            traffic.AssertPosesNeverGoBack();
+            traffic.AssertCallsAllInOrder();
+        }
+    }
+
+    /// <summary>What was sent in a stretch of the run; its figures are read once everything sent in it is in.</summary>
+    private sealed class Phase
+    {
+        private readonly List<(PoseTraffic Traffic, int PosesFrom, int PosesTo, int CallsFrom, int CallsTo)> _sent = [];
+        private double _roundTripMs;
+        private double _longestGapMs;
+        private long _undecodable;
+
+        public static Phase Run(ClientPool pool, TimeSpan duration)
+        {
+            var phase = new Phase();
+            var from = pool.Traffic.ToDictionary(t => t, t => (t.PosesSent, t.CallsSent));
+            var started = Stopwatch.GetTimestamp();
+            var undecodable = pool.Clients.Sum(c => c.Client.UndecodableStreamUpdates);
+            pool.RunFor(duration);
+            phase._undecodable = pool.Clients.Sum(c => c.Client.UndecodableStreamUpdates) - undecodable;
+            foreach (var traffic in pool.Traffic)
+            {
+                phase._sent.Add((traffic, from[traffic].PosesSent, traffic.PosesSent, from[traffic].CallsSent, traffic.CallsSent));
+                foreach (var receiver in traffic.Receivers)
+                {
+                    phase._longestGapMs = Math.Max(phase._longestGapMs, traffic.Of(receiver).LongestGapMs(started));
+                }
+            }
+            phase._roundTripMs = pool.Clients.Average(c => c.Client.RoundTripTime) * 1000;
+            return phase;
+        }
+
+        public IEnumerable<double> Fractions() =>
+            _sent.SelectMany(s => s.Traffic.Receivers.Select(r => s.Traffic.Of(r).DeliveredFraction(s.PosesFrom, s.PosesTo)
+                - (double)s.Traffic.Of(r).Poses.Count(p => p > s.PosesTo) / (s.PosesTo - s.PosesFrom)));
+
+        public double PoseLatency(double quantile) => Quantile(_sent.SelectMany(s => s.Traffic.Receivers.SelectMany(r =>
+        {
+            var received = s.Traffic.Of(r);
+            return received.Poses.Select((pose, i) => (pose, i)).Where(p => p.pose > s.PosesFrom && p.pose <= s.PosesTo).Select(p => received.PoseLatencyMs[p.i]);
+        })), quantile);
+
+        public double CallLatency(double quantile) => Quantile(_sent.SelectMany(s => s.Traffic.Receivers.SelectMany(r =>
+        {
+            var received = s.Traffic.Of(r);
+            return received.Calls.Select((call, i) => (call, i)).Where(c => c.call > s.CallsFrom && c.call <= s.CallsTo).Select(c => received.CallLatencyMs[c.i]);
+        })), quantile);
+
+        public string Describe() =>
+            $"poses delivered {Fractions().Min():P0} to {Fractions().Max():P0}, latency p50 {PoseLatency(0.5):F1} ms p99 {PoseLatency(0.99):F1} ms, " +
+            $"longest gap {_longestGapMs:F0} ms, {_undecodable} deltas dropped for a lost key; {_sent.Sum(s => (s.CallsTo - s.CallsFrom) * s.Traffic.Receivers.Count)} calls all in order, " +
+            $"latency p50 {CallLatency(0.5):F1} ms p99 {CallLatency(0.99):F1} ms; round trip {_roundTripMs:F1} ms";
+
+        private static double Quantile(IEnumerable<double> values, double quantile)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(quantile * sorted.Length))];
+        }
+    }
+}
