@@ -11,8 +11,9 @@ public class SettingsFileTests
     {
         using var folder = new TempFolder();
         string path = Path.Combine(folder.Path, "profiles", "p.settings.json");
-        var settings = new DesktopSettings { WindowWidth = 1600, WindowHeight = 900, Fullscreen = true, MusicVolume = 0.25f, MouseSensitivity = 0.4f };
+        var settings = new DesktopSettings { WindowWidth = 1600, WindowHeight = 900, Fullscreen = true, MusicVolume = 0.25f, MouseSensitivity = 0.4f, VoiceMicrophoneOn = false };
         settings.Keys.Teleport = Key.F;
+        settings.VoicePlayerVolumes["Kiwi"] = 0.4f;
 
         Assert.True(SettingsFile.Save(path, settings, new GameLog()));
         DesktopSettings loaded = SettingsFile.Load(path, new GameLog());
@@ -21,6 +22,8 @@ public class SettingsFileTests
         Assert.Equal((1600, 900, true, 0.25f, 0.4f), (loaded.WindowWidth, loaded.WindowHeight, loaded.Fullscreen, loaded.MusicVolume, loaded.MouseSensitivity));
         Assert.Equal(Key.F, loaded.Keys.Teleport);
         Assert.Equal(Key.W, loaded.Keys.MoveForward);
+        Assert.False(loaded.VoiceMicrophoneOn);
+        Assert.Equal(0.4f, Assert.Single(loaded.VoicePlayerVolumes, p => p.Key == "Kiwi").Value);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
     }
 
@@ -78,12 +81,14 @@ public class SettingsFileTests
     {
         using var folder = new TempFolder();
         string path = Path.Combine(folder.Path, "p.settings.json");
-        File.WriteAllText(path, "{\"MasterVolume\": 7, \"WindowWidth\": 5, \"Keys\": null}");
+        File.WriteAllText(path, "{\"MasterVolume\": 7, \"WindowWidth\": 5, \"Keys\": null, \"VoicePlayerVolumes\": {\"Kiwi\": 7, \"\": 0.5}}");
         var log = new GameLog();
 
         DesktopSettings loaded = SettingsFile.Load(path, log);
 
         Assert.Equal((1f, 320, Key.G), (loaded.MasterVolume, loaded.WindowWidth, loaded.Keys.Grip));
+        Assert.Equal(1f, Assert.Single(loaded.VoicePlayerVolumes, p => p.Key == "Kiwi").Value);
+        Assert.Single(loaded.VoicePlayerVolumes);
         Assert.Empty(log.Lines);
     }
 

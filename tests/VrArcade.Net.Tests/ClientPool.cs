@@ -32,11 +32,23 @@ internal sealed class ClientPool(string appVersion, int disconnectTimeoutMs = 20
         return client;
     }
 
+    /// <summary>
+    /// A client on the master role. The transport gives up a connect after about a second; a server process just
+    /// started on a busy machine can take longer to answer its first one, so a failed connect is tried again.
+    /// </summary>
     public TestClient Connected(string host, int port, string nickname = "")
     {
         var client = New(host, port, nickname);
-        Assert.True(socketScope is null ? client.Client.Connect() : socketScope(client.Client.Connect));
-        WaitUntil(() => client.Client.State == ClientState.OnMaster, $"client {client.Number} on {host}:{port}");
+        bool Connect() => socketScope is null ? client.Client.Connect() : socketScope(client.Client.Connect);
+        Assert.True(Connect());
+        WaitUntil(() =>
+        {
+            if (client.Client.State == ClientState.Disconnected)
+            {
+                Assert.True(Connect());
+            }
+            return client.Client.State == ClientState.OnMaster;
+        }, $"client {client.Number} on {host}:{port}", onTimeout: () => string.Join("\n", client.Log.Lines.Select(l => l.Message)));
         return client;
     }
 
@@ -69,7 +81,8 @@ internal sealed class ClientPool(string appVersion, int disconnectTimeoutMs = 20
         }
     }
 
-    public void WaitUntil(Func<bool> condition, string what, TimeSpan? timeout = null)
+    /// <param name="onTimeout">What to add to the failure: the log of what was waited for.</param>
+    public void WaitUntil(Func<bool> condition, string what, TimeSpan? timeout = null, Func<string>? onTimeout = null)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)((timeout ?? Harness.DefaultWait).TotalSeconds * Stopwatch.Frequency);
         while (true)
@@ -81,7 +94,7 @@ internal sealed class ClientPool(string appVersion, int disconnectTimeoutMs = 20
             }
             if (Stopwatch.GetTimestamp() > deadline)
             {
-                Assert.Fail($"timed out waiting for: {what}");
+                Assert.Fail($"timed out waiting for: {what}{(onTimeout is null ? "" : "\n" + onTimeout())}");
             }
             Thread.Sleep(1);
         }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using StackExchange.Redis;
 using VrArcade.Net.Client;
 using Xunit.Abstractions;
 
@@ -14,46 +13,16 @@ public sealed class KilledNodeTests(ITestOutputHelper output)
     [RedisFact]
     public void A_killed_node_takes_its_rooms_and_players_with_it_and_the_other_node_plays_on()
     {
-        var version = $"kill-{Guid.NewGuid():N}";
-        string[] settings = [$"directory = redis://{RedisFactAttribute.Address}", "directory_secret = a secret for the killed node test", $"directory_ttl_ms = {TtlMs}", "disconnect_timeout_ms = 2000"];
-        using var redis = ConnectionMultiplexer.Connect(RedisFactAttribute.Address!);
-        var db = redis.GetDatabase();
-        var prefix = $"vrarcade:{Harness.AppId}/{version}:";
-        using var nodeA = new ServerProcess(version, settings);
-        using var nodeB = new ServerProcess(version, settings);
-        var nodes = new[] { nodeA, nodeB };
-        var ids = nodes.Select(n => n.NodeId).ToArray();
-        using var pool = new ClientPool(version, ClientTimeoutMs);
-
-        // Six players on each node, equal loads seen in the directory, so that each node keeps the rooms made on it.
-        var players = nodes.Select(n => Enumerable.Range(0, 6).Select(i => pool.Connected("127.0.0.1", n.Port, $"p{n.Port}-{i}")).ToArray()).ToArray();
-        pool.WaitUntil(() => ids.All(id => ((string?)db.StringGet(prefix + "node:" + id))?.EndsWith("\n6", StringComparison.Ordinal) == true), "loads of 6 and 6 in the directory");
-        var rooms = new List<(string Name, TestClient[] Members)>();
-        for (var node = 0; node < 2; node++)
-        {
-            for (var r = 0; r < 2; r++)
-            {
-                var members = players[node][(3 * r)..(3 * r + 3)];
-                var name = $"room-{node}-{r}";
-                Assert.True(members[0].Client.CreateRoom(name, new RoomOptions { MaxPlayers = 8 }));
-                pool.WaitUntil(() => members[0].Client.State == ClientState.InRoom, $"{name} made");
-                foreach (var member in members[1..])
-                {
-                    Assert.True(member.Client.JoinRoom(name));
-                }
-                pool.WaitUntil(() => members.All(m => m.Client.State == ClientState.InRoom), $"everyone in {name}");
-                pool.StreamInRoom(members);
-                rooms.Add((name, members));
-            }
-        }
-        // Where each room ended up, as the directory has it: the node with rooms of its own whose process is killed.
-        string HolderOf(string room) => ids.First(id => db.HashExists(prefix + "rooms:" + id, room));
-        pool.WaitUntil(() => rooms.All(r => ids.Any(id => db.HashExists(prefix + "rooms:" + id, r.Name))), "every room in the directory");
-        var doomedId = HolderOf(rooms[0].Name);
-        var doomedRooms = rooms.Where(r => HolderOf(r.Name) == doomedId).ToArray();
-        var survivingRooms = rooms.Except(doomedRooms).ToArray();
+        using var nodes = new NodeProcesses(RedisFactAttribute.Address!, TtlMs, ClientTimeoutMs);
+        var (pool, db, prefix) = (nodes.Pool, nodes.Db, nodes.Prefix);
+        nodes.FillRooms();
+        // Where each room ended up, as the directory has it: the node holding the first room is killed.
+        var doomedId = nodes.HolderOf(nodes.Rooms[0].Name)!;
+        var doomedRooms = nodes.Rooms.Where(r => nodes.HolderOf(r.Name) == doomedId).ToArray();
+        var survivingRooms = nodes.Rooms.Except(doomedRooms).ToArray();
         Assert.True(survivingRooms.Length > 0, "both nodes hold rooms");
-        var survivor = nodes[Array.IndexOf(ids, doomedId) ^ 1];
+        var doomed = nodes.Nodes[Array.IndexOf(nodes.Ids, doomedId)];
+        var survivor = nodes.Nodes[Array.IndexOf(nodes.Ids, doomedId) ^ 1];
         var watcher = pool.Connected("127.0.0.1", survivor.Port, "watcher");
         Assert.True(watcher.Client.JoinLobby());
         pool.Run(() => doomedRooms.All(r => watcher.Listener.Rooms.ContainsKey(r.Name)), "the doomed node's rooms in the survivor's lobby", Harness.DefaultWait);
@@ -63,7 +32,7 @@ public sealed class KilledNodeTests(ITestOutputHelper output)
         var survivingTraffic = pool.Traffic.Except(doomedTraffic).ToArray();
         var sentBefore = survivingTraffic.ToDictionary(t => t, t => t.PosesSent);
         var killed = Stopwatch.GetTimestamp();
-        nodes[Array.IndexOf(ids, doomedId)].Kill();
+        doomed.Kill();
 
         double? goneFromRedis = null, goneFromLobby = null;
         var disconnectedAt = new Dictionary<TestClient, double>();
@@ -96,25 +65,32 @@ public sealed class KilledNodeTests(ITestOutputHelper output)
         {
             Assert.Equal(DisconnectCause.Timeout, player.Listener.Disconnect?.Cause);
         }
-        Assert.Contains(survivingRooms.Select(r => r.Name), watcher.Listener.Rooms.Keys.Contains);
-        var fractions = new List<double>();
-        var gaps = new List<double>();
-        foreach (var traffic in survivingTraffic)
-        {
-            Assert.Equal(ClientState.InRoom, traffic.Sender.Client.State);
-            Assert.Null(traffic.Sender.Listener.Disconnect);
-            traffic.AssertPosesNeverGoBack();
-            traffic.AssertCallsAllInOrder();
-            foreach (var receiver in traffic.Receivers)
-            {
-                fractions.Add(traffic.Of(receiver).DeliveredFraction(sentBefore[traffic], traffic.PosesSent));
-                gaps.Add(traffic.Of(receiver).LongestGapMs(killed));
-            }
-        }
-        Assert.True(fractions.Min() > 0.9, $"the surviving rooms' poses after the kill: {string.Join(", ", fractions.Select(f => f.ToString("P1")))}");
+        Assert.All(survivingRooms, r => Assert.Contains(r.Name, watcher.Listener.Rooms.Keys));
+        var (fractions, gaps) = AssertPlayedOn(survivingTraffic, sentBefore, killed);
         output.WriteLine($"killed node: {doomedRooms.Length} rooms and {doomedPlayers.Length} players; time-to-live {TtlMs} ms, client disconnect timeout {ClientTimeoutMs} ms");
         output.WriteLine($"its rooms left Redis after {goneFromRedis:F0} ms and the survivor's lobby after {goneFromLobby:F0} ms");
         output.WriteLine($"its players were disconnected after {disconnectedAt.Values.Min():F0} to {disconnectedAt.Values.Max():F0} ms");
         output.WriteLine($"surviving rooms: {survivingRooms.Length}, poses delivered after the kill {fractions.Min():P1} to {fractions.Max():P1}, longest gap {gaps.Max():F0} ms, all {survivingTraffic.Sum(t => t.CallsSent)} calls in order at every receiver");
+    }
+
+    /// <summary>Players still in their rooms, every call in and in order, poses never backwards and nearly all of them in since <paramref name="since"/>.</summary>
+    internal static (List<double> Fractions, List<double> Gaps) AssertPlayedOn(IReadOnlyList<PoseTraffic> traffic, Dictionary<PoseTraffic, int> sentBefore, long since)
+    {
+        var fractions = new List<double>();
+        var gaps = new List<double>();
+        foreach (var stream in traffic)
+        {
+            Assert.Equal(ClientState.InRoom, stream.Sender.Client.State);
+            Assert.DoesNotContain(stream.Sender.Events.SkipWhile(e => e != "joined"), e => e.StartsWith("disconnected", StringComparison.Ordinal));
+            stream.AssertPosesNeverGoBack();
+            stream.AssertCallsAllInOrder();
+            foreach (var receiver in stream.Receivers)
+            {
+                fractions.Add(stream.Of(receiver).DeliveredFraction(sentBefore[stream], stream.PosesSent));
+                gaps.Add(stream.Of(receiver).LongestGapMs(since));
+            }
+        }
+        Assert.True(fractions.Min() > 0.9, $"poses delivered: {string.Join(", ", fractions.Select(f => f.ToString("P1")))}");
+        return (fractions, gaps);
     }
 }

@@ -32,5 +32,10 @@ internal static class VoiceSetup
         voice.Mode = settings.VoiceMode;
         voice.Bitrate = settings.VoiceBitrate;
         voice.MasterVolume = settings.VoiceVolume;
+        voice.MicrophoneOn = settings.VoiceMicrophoneOn;
+        foreach (KeyValuePair<string, float> player in settings.VoicePlayerVolumes)
+        {
+            voice.SetPlayerVolume(player.Key, player.Value);
+        }
     }
 }

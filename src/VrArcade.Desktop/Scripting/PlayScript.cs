@@ -114,8 +114,8 @@ public sealed class PlayScript
             case ScriptAction.Look:
                 step = keys.TryGetValue("look", out YamlNode? look)
                     ? step with { Turn = Vector(look, "look", file) }
-                    : step with { PointAt = Path(keys["look at"], "look at", file) };
-                allowed = ["look", "look at", "after", "within"];
+                    : step with { PointAt = Path(keys["look at"], "look at", file), From = keys.TryGetValue("from", out YamlNode? from) ? Metres(from, "from", file) : null };
+                allowed = step.Turn is null ? ["look at", "from", "after", "within"] : ["look", "after", "within"];
                 break;
             default:
                 allowed = ["quit", "after"];
@@ -205,6 +205,14 @@ public sealed class PlayScript
         return double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) && seconds <= LongestWait
             ? seconds
             : throw Error(file, (int)node.Start.Line, $"'{key}' expects seconds from 0 to {LongestWait}; got '{text}'");
+    }
+
+    private static float Metres(YamlNode node, string key, string file)
+    {
+        string text = Scalar(node, key, file);
+        return float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float metres) && metres is >= 0.3f and <= 100f
+            ? metres
+            : throw Error(file, (int)node.Start.Line, $"'{key}' expects metres from 0.3 to 100; got '{text}'");
     }
 
     private static bool Flag(YamlNode node, string file)

@@ -238,7 +238,19 @@ public sealed class ScriptRunner : IDisposable
             return rig is null ? "no XR rig to look with" : $"nothing to look at at '{step.PointAt}'";
         }
         Transform origin = rig.Transform;
-        Vector3 direction = Vector3.Transform(target.Transform.Position - rig.Head.Transform.Position, Quaternion.Inverse(origin.Rotation));
+        Vector3 head = rig.Head.Transform.Position;
+        if (step.From is { } from)
+        {
+            Vector3 away = head - target.Transform.Position;
+            away.Y = 0f;
+            if (away.LengthSquared() > 1e-6f)
+            {
+                Vector3 stand = target.Transform.Position + Vector3.Normalize(away) * from;
+                head = new Vector3(stand.X, head.Y, stand.Z);
+                _hands.MoveHead(origin.InverseTransformPoint(head));
+            }
+        }
+        Vector3 direction = Vector3.Transform(target.Transform.Position - head, Quaternion.Inverse(origin.Rotation));
         _hands.TurnHead(Rotations.LookRotation(direction, Axes.Up));
         return null;
     }

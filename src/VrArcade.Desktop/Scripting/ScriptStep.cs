@@ -49,6 +49,9 @@ public sealed record ScriptStep(int Line, ScriptAction Action)
     /// <summary>Object path the hand turns to point at, or the head to look at.</summary>
     public string? PointAt { get; init; }
 
+    /// <summary>For a look at an object: the head first walks along the floor to this many metres from it.</summary>
+    public float? From { get; init; }
+
     /// <summary>Object path the hand reaches: it goes just above the object, where its grab volume touches it.</summary>
     public string? Reach { get; init; }
 

@@ -13,6 +13,7 @@ internal sealed class ScriptedHands : IRigDriver
     private readonly Hand _left = new();
     private readonly Hand _right = new();
     private Quaternion? _headRotation;
+    private Vector3? _headPosition;
 
     public ScriptedHands(IRigDriver? inner) => _inner = inner;
 
@@ -37,12 +38,16 @@ internal sealed class ScriptedHands : IRigDriver
     /// <summary>Turns the head where it stands.</summary>
     public void TurnHead(Quaternion rotation) => _headRotation = rotation;
 
+    /// <summary>Walks the head to a place in the rig's space, where it then stays.</summary>
+    public void MoveHead(Vector3 position) => _headPosition = position;
+
     public void Drive(XrRig rig, float frameSeconds)
     {
         _inner?.Drive(rig, frameSeconds);
-        if (_headRotation is { } head)
+        if (_headRotation is not null || _headPosition is not null)
         {
-            rig.PlaceHead(rig.HeadPose().Position, head);
+            (Vector3 position, Quaternion rotation) = rig.HeadPose();
+            rig.PlaceHead(_headPosition ?? position, _headRotation ?? rotation);
         }
         Apply(rig, HandSide.Left, _left);
         Apply(rig, HandSide.Right, _right);

@@ -32,6 +32,12 @@ public sealed class DesktopSettings
     /// <summary>Volume of every other player's voice.</summary>
     public float VoiceVolume { get; set; } = 1f;
 
+    /// <summary>The player's own microphone switch: off, nothing of their voice is sent.</summary>
+    public bool VoiceMicrophoneOn { get; set; } = true;
+
+    /// <summary>Volume of one player's voice (0 to 1) by their nickname, on top of <see cref="VoiceVolume"/>; 1 for the others.</summary>
+    public Dictionary<string, float> VoicePlayerVolumes { get; set; } = new(StringComparer.Ordinal);
+
     public KeyBindings Keys { get; set; } = new();
 
     /// <summary>The file as it was read, for the entries this version does not know.</summary>
@@ -61,8 +67,22 @@ public sealed class DesktopSettings
         VoiceVolume = Clamp01(VoiceVolume);
         VoiceBitrate = Math.Clamp(VoiceBitrate, 6_000, 64_000);
         VoiceMode = Enum.IsDefined(VoiceMode) ? VoiceMode : VoiceTransmitMode.OpenMic;
+        VoicePlayerVolumes = ClampVolumes(VoicePlayerVolumes);
         MouseSensitivity = float.IsFinite(MouseSensitivity) ? Math.Clamp(MouseSensitivity, 0.01f, 2f) : 0.15f;
         Keys ??= new KeyBindings();
+    }
+
+    private static Dictionary<string, float> ClampVolumes(Dictionary<string, float>? volumes)
+    {
+        var clamped = new Dictionary<string, float>(StringComparer.Ordinal);
+        foreach (KeyValuePair<string, float> pair in volumes ?? [])
+        {
+            if (pair.Key.Length > 0)
+            {
+                clamped[pair.Key] = Clamp01(pair.Value);
+            }
+        }
+        return clamped;
     }
 
     private static float Clamp01(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;

@@ -222,7 +222,7 @@ internal sealed class WindowApp
             _overlay.Draw(width, height, _simulator.ActiveHand is not null, Notice(), SceneHint(), _simulator.ReachTooFar);
             if (_pause.IsOpen)
             {
-                Act(_pause.Draw(_input, _settings, width, height, IsFullscreen));
+                Act(_pause.Draw(RaylibMenuPainter.Instance, _input, _settings, _session.Voice, width, height, IsFullscreen));
             }
             if (frame == 1)
             {
@@ -333,16 +333,20 @@ internal sealed class WindowApp
         _wasFocused = focused;
     }
 
-    /// <summary>A world button asked for the settings page or to quit.</summary>
+    /// <summary>A world button asked for a settings page or to quit.</summary>
     private void Answer(ShellRequest request)
     {
-        if (request == ShellRequest.Quit)
+        switch (request)
         {
-            _quit = true;
-        }
-        else
-        {
-            _pause.OpenSettings();
+            case ShellRequest.Quit:
+                _quit = true;
+                break;
+            case ShellRequest.VoiceSettings:
+                _pause.OpenVoiceSettings();
+                break;
+            default:
+                _pause.OpenSettings();
+                break;
         }
     }
 

@@ -10,6 +10,9 @@ public enum ShellRequest
 
     /// <summary>End the program.</summary>
     Quit,
+
+    /// <summary>Open the program's voice chat settings.</summary>
+    VoiceSettings,
 }
 
 /// <summary>

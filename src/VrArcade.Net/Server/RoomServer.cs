@@ -243,8 +243,10 @@ public sealed partial class RoomServer : IDisposable
         var sinceRate = Stopwatch.GetElapsedTime(_lastRateTicks, now).TotalSeconds;
         if (sinceRate >= 1.0)
         {
-            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-            var allocated = GC.GetTotalAllocatedBytes();
+            // Read without a Process object, which would be the loop's only steady allocation.
+            var cpu = Environment.CpuUsage.TotalTime;
+            // Precise: the cheap count moves only when a thread's allocation buffer is used up, in lumps of kilobytes.
+            var allocated = GC.GetTotalAllocatedBytes(precise: true);
             var loopAllocated = GC.GetAllocatedBytesForCurrentThread();
             _stats = new ServerStats(
                 ConnectedClients(),

@@ -18,12 +18,14 @@ public sealed class PermissionPrompt : IDisposable
     private readonly GameHost _host;
     private readonly RuntimePermissions _permissions;
     private SceneObject? _panel;
+    private string? _shown;
 
     public PermissionPrompt(GameHost host)
     {
         _host = host;
         _permissions = RuntimePermissions.For(host);
         _permissions.Requested += OnRequested;
+        _permissions.Answered += OnAnswered;
         host.SceneOpened += OnSceneOpened;
         host.BeforeFrameHooks += FollowEyes;
     }
@@ -31,11 +33,22 @@ public sealed class PermissionPrompt : IDisposable
     public void Dispose()
     {
         _permissions.Requested -= OnRequested;
+        _permissions.Answered -= OnAnswered;
         _host.SceneOpened -= OnSceneOpened;
         _host.BeforeFrameHooks -= FollowEyes;
     }
 
     private void OnRequested(string permission) => Show();
+
+    /// <summary>Answered elsewhere (the settings page): the question shown is no longer asked.</summary>
+    private void OnAnswered(string permission, bool granted)
+    {
+        if (permission == _shown)
+        {
+            Close();
+            Show();
+        }
+    }
 
     private void OnSceneOpened(LoadedScene scene)
     {
@@ -62,6 +75,7 @@ public sealed class PermissionPrompt : IDisposable
         Button(panel.Transform, "Allow Button", new Vector3(-125, -70, 0), "Allow", new Engine.Rendering.Color(0.18f, 0.55f, 0.3f), () => Answer(permission, true));
         Button(panel.Transform, "Deny Button", new Vector3(125, -70, 0), "Deny", new Engine.Rendering.Color(0.72f, 0.23f, 0.17f), () => Answer(permission, false));
         _panel = panel;
+        _shown = permission;
         FollowEyes();
     }
 
@@ -81,13 +95,19 @@ public sealed class PermissionPrompt : IDisposable
 
     private void Answer(string permission, bool granted)
     {
+        Close();
+        _permissions.Answer(permission, granted);
+        Show();
+    }
+
+    private void Close()
+    {
         if (_panel is { IsDestroyed: false } panel)
         {
             _host.Destroy(panel);
         }
         _panel = null;
-        _permissions.Answer(permission, granted);
-        Show();
+        _shown = null;
     }
 
     private static string Question(string permission) => permission == RuntimePermissions.RecordAudio

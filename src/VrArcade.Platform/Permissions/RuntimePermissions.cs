@@ -57,6 +57,18 @@ public sealed class RuntimePermissions
         {
             return;
         }
+        Store(permission, granted);
+    }
+
+    /// <summary>The player changes an answer in the settings (a refusal too); a request still waiting counts as answered.</summary>
+    public void Change(string permission, bool granted)
+    {
+        _pending.Remove(permission);
+        Store(permission, granted);
+    }
+
+    private void Store(string permission, bool granted)
+    {
         _host.Preferences.SetInt(Key(permission), granted ? Granted : Refused);
         _host.Preferences.Flush();
         Answered?.Invoke(permission, granted);

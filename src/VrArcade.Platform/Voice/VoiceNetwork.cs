@@ -26,6 +26,7 @@ public sealed class VoiceNetwork : IDisposable
     private readonly short[] _frame = new short[VoiceFormat.FrameSamples];
     private readonly byte[] _packet = new byte[HeaderBytes + VoiceFormat.MaxPacketBytes];
     private readonly List<VoiceView> _views = [];
+    private readonly Dictionary<string, float> _playerVolumes = new(StringComparer.Ordinal);
     private int _framed;
     private ushort _sequence;
     private bool _disposed;
@@ -67,6 +68,12 @@ public sealed class VoiceNetwork : IDisposable
     /// <summary>Volume of every remote voice, 0 to 1, on top of each player's own.</summary>
     public float MasterVolume { get; set; } = 1f;
 
+    /// <summary>The player's own switch: off, the microphone is read and its words dropped.</summary>
+    public bool MicrophoneOn { get; set; } = true;
+
+    /// <summary>The live voice views of this host's scene, its own and the other players'.</summary>
+    public IReadOnlyList<VoiceView> Views => _views;
+
     public VoiceActivityGate Gate => _gate;
 
     /// <summary>True while the local player's voice goes out.</summary>
@@ -79,7 +86,17 @@ public sealed class VoiceNetwork : IDisposable
     /// <summary>"capturing", or why not.</summary>
     public string CaptureStatus => !Microphone.IsAvailable ? "no microphone"
         : !RuntimePermissions.For(Host).IsGranted(RuntimePermissions.RecordAudio) ? "no microphone permission"
+        : !MicrophoneOn ? "microphone off"
         : "capturing";
+
+    /// <summary>Whether the local player's voice may go out at all (a microphone, the permission, switched on).</summary>
+    public bool CanTransmit => MicrophoneOn && Microphone.IsAvailable && RuntimePermissions.For(Host).IsGranted(RuntimePermissions.RecordAudio);
+
+    /// <summary>The volume of one player's voice, 0 to 1, kept by nickname so that it holds from room to room; 1 unless set.</summary>
+    public float PlayerVolume(NetworkPlayer? player) =>
+        player is not null && _playerVolumes.TryGetValue(player.NickName, out float volume) ? volume : 1f;
+
+    public void SetPlayerVolume(string nickname, float volume) => _playerVolumes[nickname] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
 
     public static VoiceNetwork? Find(GameHost host) => s_networks.TryGetValue(host, out var network) ? network : null;
 
@@ -132,7 +149,7 @@ public sealed class VoiceNetwork : IDisposable
             }
             _framed = 0;
             bool send = Mode == VoiceTransmitMode.PushToTalk ? PushToTalkHeld : _gate.Admit(_frame);
-            send &= recorder is not null && Client.IsJoined;
+            send &= MicrophoneOn && recorder is not null && Client.IsJoined;
             SetTransmitting(recorder, send);
             if (send)
             {
@@ -161,7 +178,11 @@ public sealed class VoiceNetwork : IDisposable
         IsTransmitting = transmitting;
         foreach (VoiceView view in _views)
         {
-            view.IsRecording = transmitting && view == recorder;
+            // The others' copies follow their owners' frames.
+            if (view.View.IsMine)
+            {
+                view.IsRecording = transmitting && view == recorder;
+            }
         }
     }
 

@@ -6,26 +6,30 @@ using VrArcade.Platform.Multiplayer;
 namespace VrArcade.Platform.Voice;
 
 /// <summary>
-/// A player's voice, beside its network view: on the local player's copy <see cref="IsRecording"/> tells that its
-/// microphone is being sent; on the others the received frames go through a jitter buffer to
-/// <see cref="Speaker"/>, a positional stream on that player's object, and <see cref="IsSpeaking"/> tells that
-/// its voice is being played.
+/// A player's voice, beside its network view: <see cref="IsRecording"/> tells that its player's microphone is
+/// being sent (on the local player's copy from the capture, on the others from its frames arriving); on the
+/// others the received frames go through a jitter buffer to <see cref="Speaker"/>, a positional stream on that
+/// player's object, and <see cref="IsSpeaking"/> tells that its voice is being played.
 /// </summary>
 public sealed class VoiceView : Component
 {
+    /// <summary>
+    /// How long a remote player counts as sending after its last frame came: a frame comes every 20 ms, and this
+    /// rides over a late or lost few without the icon flickering, yet drops soon after the sender stops.
+    /// </summary>
+    internal const double RecordingHoldSeconds = 0.2;
+
     private readonly short[] _frame = new short[VoiceFormat.FrameSamples];
     private VoiceNetwork? _network;
     private JitterBuffer? _jitter;
+    private double _lastFrameAt = double.NegativeInfinity;
 
     /// <summary>Where this player's voice sounds from (its head); set in the template.</summary>
     public AudioStreamSource? Speaker { get; set; }
 
-    /// <summary>This player's volume, 0 to 1, on top of the master voice volume.</summary>
-    public float Volume { get; set; } = 1f;
-
     public NetworkView View { get; private set; } = null!;
 
-    /// <summary>Its player's microphone is being sent (only ever on the local player's copy).</summary>
+    /// <summary>Its player's microphone is being sent: by this client for its own copy, by its owner for the others.</summary>
     public bool IsRecording { get; internal set; }
 
     /// <summary>Its player's received voice is being played.</summary>
@@ -51,12 +55,16 @@ public sealed class VoiceView : Component
 
     protected override void OnFrame()
     {
+        if (!View.IsMine)
+        {
+            IsRecording = Host.Time.Now - _lastFrameAt < RecordingHoldSeconds;
+        }
         if (_jitter is null || Speaker is null)
         {
             IsSpeaking = false;
             return;
         }
-        Speaker.Volume = Volume * (_network?.MasterVolume ?? 1f);
+        Speaker.Volume = _network is null ? 1f : _network.MasterVolume * _network.PlayerVolume(View.Owner);
         bool speaking = IsSpeaking;
         int playout = PlayoutSamples(Host.Time.FrameSeconds);
         while (Speaker.QueuedSamples < playout)
@@ -86,6 +94,7 @@ public sealed class VoiceView : Component
         {
             return;
         }
+        _lastFrameAt = Host.Time.Now;
         _jitter ??= new JitterBuffer();
         _jitter.Push(BinaryPrimitives.ReadUInt16LittleEndian(frame), frame[VoiceNetwork.HeaderBytes..]);
     }

@@ -27,7 +27,7 @@ public class DeterminismTests
     /// The state after 20 s of seed 7, as this build computes it. It changes only when the game's
     /// results change (content, rules, the bot, physics): if that is meant, put the new value here.
     /// </summary>
-    private const ulong GoldenHash = 0xB20F54C252602F73UL;
+    private const ulong GoldenHash = 0x086EA039D5ADF8EAUL;
 
     [Fact]
     public void A_short_autoplayed_game_ends_in_the_state_pinned_for_this_build()

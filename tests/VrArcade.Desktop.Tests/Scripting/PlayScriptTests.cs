@@ -59,6 +59,8 @@ public class PlayScriptTests
     [InlineData("- hand: left\n  move: [0, 1, 0]\n  reach: Crate", "join.yaml:1: a hand either moves to a place or reaches an object, not both")]
     [InlineData("- hand: left\n  strike: Keys/Key a\n  move: [0, 1, 0]", "join.yaml:1: a hand that strikes a key does nothing else")]
     [InlineData("- log: A\n  log: B", "join.yaml:2: not valid YAML: Duplicate key")]
+    [InlineData("- look at: Ana\n  from: 0.1", "join.yaml:2: 'from' expects metres from 0.3 to 100")]
+    [InlineData("- look: [0, 90, 0]\n  from: 2", "join.yaml:1: 'from' does not belong to this step")]
     public void A_wrong_script_is_refused_naming_its_line(string text, string message)
     {
         FormatException e = Assert.Throws<FormatException>(() => PlayScript.Parse(text, "join.yaml"));

@@ -48,6 +48,29 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_look_from_a_distance_walks_the_head_there_along_the_floor_and_it_stays()
+    {
+        using var rig = new RigFixture();
+        SceneObject target = rig.Host.CreateObject("Talker");
+        target.Transform.Position = new Vector3(3f, 1.8f, 4f);
+        float height = rig.HeadPosition.Y;
+
+        using var runner = Run(rig, """
+            - look at: Talker
+              from: 1.5
+            - quit:
+              after: 0.5
+            """);
+
+        Vector3 head = rig.HeadPosition;
+        Assert.Equal(height, head.Y, 3);
+        Vector3 flat = new(target.Transform.Position.X - head.X, 0f, target.Transform.Position.Z - head.Z);
+        Assert.Equal(1.5f, flat.Length(), 3);
+        Vector3 seen = Vector3.Normalize(target.Transform.Position - head);
+        Assert.True(Vector3.Dot(rig.Rig.Head.Transform.Forward, seen) > 0.9999f);
+    }
+
+    [Fact]
     public void A_step_waits_for_its_object_to_appear_and_fails_past_its_bound_naming_the_line()
     {
         using var rig = new RigFixture();

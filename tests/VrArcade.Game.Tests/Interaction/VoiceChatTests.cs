@@ -39,11 +39,18 @@ public sealed class VoiceChatTests
         VoiceView anaOwn = VoiceOf(ana, mine: true);
         online.StepUntil(() => anaOnKiwi.IsSpeaking, "kiwi plays ana's voice");
         online.StepFor(90);
+        // Ana's copy on kiwi's side records as long as her frames come: her tag shows both icons to kiwi.
         Assert.True(anaOwn.IsRecording);
+        Assert.True(anaOnKiwi.IsRecording);
         Assert.False(VoiceOf(kiwi, mine: true).IsRecording);
+        Assert.False(VoiceOf(ana, mine: false).IsRecording);
         Assert.True(Icons(ana, anaOwn) is (true, false));
-        Assert.True(Icons(kiwi, anaOnKiwi) is (false, true));
+        Assert.True(Icons(kiwi, anaOnKiwi) is (true, true));
         Assert.True(Icons(kiwi, VoiceOf(kiwi, mine: true)) is (false, false));
+        // Each player's own microphone at the edge of the view: lit for ana, dim for silent kiwi, struck through for carl.
+        Assert.Equal(("Mic", true), OwnMic(ana));
+        Assert.Equal(("Mic", false), OwnMic(kiwi));
+        Assert.Equal(("MicOff", false), OwnMic(carl));
 
         // What kiwi plays is ana's voice: far closer to it than to a different sound of the same kind.
         short[] heard = voices.Output(kiwi.Host).Played(anaOnKiwi.Speaker!);
@@ -52,6 +59,19 @@ public sealed class VoiceChatTests
         double chance = BestCorrelation(heard, Sweep(3200f, 250f), 2 * VoiceFormat.SampleRate);
         Assert.True(match > 0.6 && match > 3 * chance, $"correlation {match:F2} against {chance:F2} for another sound");
 
+        // Kiwi turns ana down, by her nickname, under the master voice volume.
+        VoiceNetwork kiwiVoice = VoiceNetwork.Find(kiwi.Host)!;
+        kiwiVoice.MasterVolume = 0.8f;
+        kiwiVoice.SetPlayerVolume("Ana", 0.5f);
+        online.StepFor(2);
+        Assert.Equal(0.4f, anaOnKiwi.Speaker!.Volume, 3);
+
+        // The world's exits panel asks the window for the voice settings.
+        var asked = new List<ShellRequest>();
+        kiwi.Host.Shell.Requested += asked.Add;
+        kiwi.Host.FindObject("World Exits")!.Transform.FindPath("Voice Button")!.SceneObject.GetComponent<UiButton>()!.Click();
+        Assert.Equal([ShellRequest.VoiceSettings], asked);
+
         // Carl, in another room, hears nothing; having refused, it sends nothing either.
         Assert.DoesNotContain(carl.Host.FindAll<VoiceView>(), v => v.IsSpeaking || v.Jitter is not null);
         Assert.Equal(0, VoiceNetwork.Find(carl.Host)!.FramesSent);
@@ -59,10 +79,22 @@ public sealed class VoiceChatTests
 
         // Ana stops (push-to-talk, key up): both flags and both icons drop.
         VoiceNetwork.Find(ana.Host)!.Mode = VoiceTransmitMode.PushToTalk;
-        online.StepUntil(() => !anaOnKiwi.IsSpeaking && !anaOwn.IsRecording, "ana's voice stops");
+        online.StepUntil(() => !anaOnKiwi.IsSpeaking && !anaOwn.IsRecording && !anaOnKiwi.IsRecording, "ana's voice stops");
         online.StepFor(2);
         Assert.True(Icons(ana, anaOwn) is (false, false));
         Assert.True(Icons(kiwi, anaOnKiwi) is (false, false));
+        Assert.Equal(("Mic", false), OwnMic(ana));
+
+        // Switched off, the microphone sends nothing even with the key down, and says so.
+        VoiceNetwork anaVoice = VoiceNetwork.Find(ana.Host)!;
+        anaVoice.MicrophoneOn = false;
+        anaVoice.PushToTalkHeld = true;
+        long sent = anaVoice.FramesSent;
+        online.StepFor(20);
+        Assert.Equal(sent, anaVoice.FramesSent);
+        Assert.False(anaOnKiwi.IsRecording);
+        Assert.Equal(("MicOff", false), OwnMic(ana));
+        Assert.Equal("microphone off", anaVoice.CaptureStatus);
         Assert.Empty(ana.Problems);
         Assert.Empty(kiwi.Problems);
     }
@@ -75,6 +107,14 @@ public sealed class VoiceChatTests
     {
         HighlightVoice highlight = Assert.Single(player.Host.FindAll<HighlightVoice>(), h => h.playerVoiceView == voice);
         return (highlight.micImage.Enabled, highlight.speakerImage.Enabled);
+    }
+
+    /// <summary>The sprite of the player's own microphone indicator, and whether it shows the sending colour.</summary>
+    private static (string? Sprite, bool Sending) OwnMic(Player player)
+    {
+        OwnVoiceIndicator indicator = Assert.Single(player.Host.FindAll<OwnVoiceIndicator>(), i => i.IsActiveAndEnabled);
+        Assert.True(indicator.icon.Enabled);
+        return (indicator.icon.Sprite, indicator.icon.Color == indicator.sendingColor);
     }
 
     /// <summary>A one-second sweep between two pitches, like a voice gliding, then a short pause.</summary>

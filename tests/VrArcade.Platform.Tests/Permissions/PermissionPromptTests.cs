@@ -45,4 +45,27 @@ public sealed class PermissionPromptTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void A_changed_answer_replaces_a_stored_refusal_and_closes_a_question_still_shown()
+    {
+        using var host = new GameHost();
+        using var prompt = new PermissionPrompt(host);
+        RuntimePermissions permissions = RuntimePermissions.For(host);
+        permissions.Request(RuntimePermissions.RecordAudio);
+        Engine.Scene.SceneObject panel = Assert.Single(host.FindAll<Canvas>(), c => c.Name == PermissionPrompt.PanelName).SceneObject;
+
+        permissions.Change(RuntimePermissions.RecordAudio, false);
+        host.Step(0.02f);
+        Assert.True(panel.IsDestroyed);
+        Assert.Empty(permissions.Pending);
+        Assert.False(permissions.IsGranted(RuntimePermissions.RecordAudio));
+
+        // A stored refusal is never asked again, but the settings may turn it round.
+        permissions.Request(RuntimePermissions.RecordAudio);
+        Assert.Empty(permissions.Pending);
+        permissions.Change(RuntimePermissions.RecordAudio, true);
+        Assert.True(permissions.IsGranted(RuntimePermissions.RecordAudio));
+        Assert.Empty(host.FindAll<Canvas>());
+    }
 }

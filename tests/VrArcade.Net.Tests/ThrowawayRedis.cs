@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace VrArcade.Net.Tests;
+
+/// <summary>
+/// A redis-server of the test's own on a free loopback port, keeping nothing on disk, that the test may stop and
+/// start again on the same port; never the shared one the other tests use.
+/// </summary>
+internal sealed class ThrowawayRedis : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("vrarcade-redis-").FullName;
+    private Process? _process;
+
+    public ThrowawayRedis()
+    {
+        for (var attempt = 0; attempt < 5 && _process is null; attempt++)
+        {
+            Port = FreePort();
+            if (!TryStart())
+            {
+                _process = null;
+            }
+        }
+        Assert.True(_process is not null, "a throwaway redis-server started");
+    }
+
+    public int Port { get; private set; }
+
+    public string Address => $"127.0.0.1:{Port}";
+
+    /// <summary>Ends the server at once, as a crash would, and what it held is lost; or, keeping its data, saves first, as a restart with persistence would.</summary>
+    public void Stop(bool keepData = false)
+    {
+        var process = _process!;
+        if (keepData)
+        {
+            Command("SHUTDOWN SAVE");
+        }
+        else
+        {
+            process.Kill();
+        }
+        Assert.True(process.WaitForExit(5000), "redis-server ended");
+        process.Dispose();
+        _process = null;
+    }
+
+    public void Start() => Assert.True(TryStart(), $"redis-server started again on port {Port}");
+
+    public void Dispose()
+    {
+        if (_process is not null)
+        {
+            Stop();
+        }
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private bool TryStart()
+    {
+        var start = new ProcessStartInfo("redis-server") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "--bind", "127.0.0.1", "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--save", "", "--appendonly", "no", "--dir", _folder })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        _process = Process.Start(start)!;
+        _process.StandardOutput.ReadToEndAsync();
+        _process.StandardError.ReadToEndAsync();
+        var deadline = Stopwatch.GetTimestamp() + 5 * Stopwatch.Frequency;
+        while (Stopwatch.GetTimestamp() < deadline && !_process.HasExited)
+        {
+            if (Answers())
+            {
+                return true;
+            }
+            Thread.Sleep(20);
+        }
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+        }
+        return false;
+    }
+
+    private bool Answers() => Command("PING").StartsWith("+PONG", StringComparison.Ordinal);
+
+    /// <summary>One inline command and the start of its answer; empty when the server does not answer.</summary>
+    private string Command(string command)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, Port);
+            var stream = client.GetStream();
+            stream.Write(System.Text.Encoding.ASCII.GetBytes(command + "\r\n"));
+            var buffer = new byte[64];
+            stream.ReadTimeout = 1000;
+            return System.Text.Encoding.ASCII.GetString(buffer, 0, stream.Read(buffer));
+        }
+        catch (Exception e) when (e is SocketException or IOException)
+        {
+            return "";
+        }
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
+
+/// <summary>A test that runs a redis-server of its own; skipped, saying so, where none is installed.</summary>
+internal sealed class RedisServerFactAttribute : FactAttribute
+{
+    public RedisServerFactAttribute()
+    {
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':');
+        if (!path.Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "redis-server"))))
+        {
+            Skip = "redis-server is not installed (Debian package redis-server; the CI script installs it)";
+        }
+    }
+}
