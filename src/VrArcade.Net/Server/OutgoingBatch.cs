@@ -9,10 +9,13 @@ namespace VrArcade.Net.Server;
 /// </summary>
 internal sealed class OutgoingBatch
 {
-    /// <summary>Past this many bytes waiting, further updates for the client are dropped: it is far behind, or gone.</summary>
-    public const int MaxBytes = 64 * 1024;
+    /// <summary>
+    /// Past this many bytes waiting (a second or more of a full room's updates), further updates for the client are
+    /// dropped: the transport is far behind it, and they would be stale. Bounds the memory: 32 MB for 4,000 clients.
+    /// </summary>
+    public const int MaxBytes = 8 * 1024;
 
-    private byte[] _bytes = new byte[1024];
+    private byte[] _bytes = new byte[512];
     private int _length;
 
     public int Count { get; private set; }
