@@ -19,6 +19,7 @@ public sealed partial class RoomServer
     private readonly IRoomDirectory? _directory;
     private readonly HashSet<string> _directoryDirty = new(StringComparer.Ordinal);
     private readonly WireWriter _handOverWriter = new(512);
+    private readonly UsedTickets _usedTickets = new();
     private DirectorySnapshot _seen = DirectorySnapshot.Empty;
 
     /// <summary>Clients this node sent on within the last second, by when and to which node.</summary>
@@ -290,15 +291,16 @@ public sealed partial class RoomServer
     {
         var ticket = RedeemTicketMessage.Read(ref reader).Ticket;
         var refusal = "this server takes no hand-overs";
-        var request = _directory is null
+        var now = DateTimeOffset.UtcNow;
+        var redeemed = _directory is null
             ? null
-            : HandOverTicket.Redeem(_settings.DirectorySecret, _directory.NodeId, ticket, DateTimeOffset.UtcNow, out refusal);
-        if (request is null)
+            : HandOverTicket.Redeem(_settings.DirectorySecret, _directory.NodeId, ticket, now, out refusal);
+        if (redeemed is not { } valid || !_usedTickets.TryUse(valid, now.ToUnixTimeMilliseconds()))
         {
-            SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.NotAllowed, refusal);
+            SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.NotAllowed, redeemed is null ? refusal : "the hand-over ticket has been used already");
             return;
         }
-        var inner = new WireReader(request);
+        var inner = new WireReader(valid.Request);
         switch (inner.ReadKind())
         {
             case MessageKind.CreateRoom:
