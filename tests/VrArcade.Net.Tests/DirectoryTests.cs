@@ -256,4 +256,26 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         Assert.Contains("used already", JoinFailedMessage.Read(ref failed).Text, StringComparison.Ordinal);
         nodes.WaitUntil(() => host.Client.CurrentRoom!.PlayerCount == 2, "one player more in box");
     }
+
+    [RedisFact]
+    public void Players_handed_over_to_a_node_with_several_sockets_spread_over_them()
+    {
+        using var nodes = new DirectoryNodes(2, sockets: 4);
+        var host = nodes.Connected(0, "host");
+        nodes.Connected(1);
+        nodes.WaitForLoads(1, 1);
+        Assert.True(host.Client.CreateRoom("wide", new RoomOptions { MaxPlayers = 8 }));
+        nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Rooms.ContainsKey("wide"), "wide listed on node 1");
+
+        var guests = Enumerable.Range(0, 4).Select(i => nodes.Connected(1, $"guest {i}")).ToArray();
+        foreach (var guest in guests)
+        {
+            Assert.True(guest.Client.JoinRoom("wide"));
+            nodes.WaitUntil(() => guest.Client.State == ClientState.InRoom, $"{guest.Client.Nickname} in wide");
+        }
+
+        var port = nodes.Servers[0].Port;
+        var targets = guests.Select(g => g.Log.Lines.Select(l => l.Message).Single(m => m.Contains("handed over to", StringComparison.Ordinal))).ToArray();
+        Assert.Equal(Enumerable.Range(port, 4).Select(p => $"127.0.0.1:{p}").Order(), targets.Select(t => t[(t.LastIndexOf(' ') + 1)..]).Order());
+    }
 }
