@@ -24,10 +24,10 @@ internal sealed class RawBot : IBot
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
         {
-            if (_measuring && reader.AvailableBytes >= 8)
+            if (reader.AvailableBytes >= 8 && BinaryPrimitives.ReadDoubleLittleEndian(reader.GetRemainingBytesSpan()) is var sentMs && LoadClock.Counts(sentMs, _measuring))
             {
                 Received++;
-                _histogram!.Add(LoadClock.NowMs - BinaryPrimitives.ReadDoubleLittleEndian(reader.GetRemainingBytesSpan()));
+                _histogram!.Add(LoadClock.NowMs - sentMs);
             }
         };
         _manager = new NetManager(listener) { ChannelsCount = 2, AutoRecycle = true, IPv6Enabled = false };

@@ -111,13 +111,13 @@ internal sealed class ServiceBot : IBot, IRoomClientListener
 
     public void OnStreamUpdate(int viewId, RoomPlayer? sender, double sentServiceTime, ReadOnlySpan<byte> values)
     {
-        if (!_measuring)
-        {
-            return;
-        }
         var reader = new WireReader(values);
         WireValues.ExpectType(ref reader, WireType.Vector3);
         var sentMs = reader.ReadVector3().X;
+        if (!LoadClock.Counts(sentMs, _measuring))
+        {
+            return;
+        }
         Received++;
         _histogram!.Add(LoadClock.NowMs - sentMs);
     }
