@@ -14,6 +14,10 @@ namespace VrArcade.LoadTest.MultiNode;
 internal static class MultiNodeRun
 {
     private const double WarmUpSeconds = 2;
+    private const double StallSeconds = 10;
+
+    /// <summary>A bot or two in thousands that gave up joining does not stop a run; more would say the service is saturated.</summary>
+    private const double MinimumJoinedFraction = 0.995;
 
     /// <summary>Past the p99 the run looks for, so that what is counted as lost is lost.</summary>
     private const double DrainSeconds = 1;
@@ -70,7 +74,7 @@ internal static class MultiNodeRun
         }
         var probes = new ProbeRunner(o, cluster, rooms, log);
         var figures = new Figures(cluster.Count, cluster.Process, cluster.Metric);
-        var result = Measure(o, bots, cluster.Fault, figures, probes.Tick);
+        var result = Measure(o, bots, i => i % rooms, cluster.Fault, figures, probes.Tick);
         var nodeNames = o.Nodes == 1 ? "1 node" : $"{o.Nodes} nodes";
         return $"case=service {nodeNames} sockets={o.Sockets} {result} {figures} {probes}";
     }
@@ -98,7 +102,7 @@ internal static class MultiNodeRun
             }
             var figures = new Figures(relays.Count, i => relays[i], (_, _) => double.NaN);
             string? Fault() => relays.Find(r => r.HasExited) is { } gone ? $"{gone.Name} exited" : null;
-            var result = Measure(o, bots, Fault, figures, null);
+            var result = Measure(o, bots, null, Fault, figures, null);
             return $"case=raw {(o.Nodes == 1 ? "1 relay" : $"{o.Nodes} relays")} sockets=1 {result} {figures}";
         }
         finally
@@ -107,23 +111,37 @@ internal static class MultiNodeRun
         }
     }
 
-    /// <summary>Connects the bots, warms up, measures, and describes what the bots saw.</summary>
-    /// <exception cref="IOException">Not every bot got into its room in time, or a server process went away.</exception>
-    private static string Measure(MultiNodeOptions o, IBot[] bots, Func<string?> fault, Figures figures, Action<bool>? duringMeasure)
+    /// <summary>
+    /// Connects the bots, warms up, measures, and describes what the bots saw. With <paramref name="roomOf"/> (the
+    /// room of each bot) a few bots that did not get in are let go, and each update is expected at the members that did.
+    /// </summary>
+    /// <exception cref="IOException">Too few bots got into their rooms in time, or a server process went away.</exception>
+    private static string Measure(MultiNodeOptions o, IBot[] bots, Func<int, int>? roomOf, Func<string?> fault, Figures figures, Action<bool>? duringMeasure)
     {
         var rooms = RoomCount(o, bots.Length);
         using var pool = new BotPool(bots, o.Threads, o.ConnectsPerSecond);
         var setupStart = Stopwatch.GetTimestamp();
         var setupSeconds = 30 + 2 * bots.Length / o.ConnectsPerSecond;
-        while (pool.ReadyCount < bots.Length)
+        var lastReady = 0;
+        var lastProgress = setupStart;
+        while (pool.ReadyCount is var ready && ready < bots.Length)
         {
             if (fault() is { } gone)
             {
                 throw new IOException($"{bots.Length} bots: {gone}");
             }
-            if (Stopwatch.GetElapsedTime(setupStart).TotalSeconds > setupSeconds)
+            if (ready > lastReady)
             {
-                throw new IOException($"{bots.Length} bots: only {pool.ReadyCount} got into their rooms within {setupSeconds:F0} s");
+                (lastReady, lastProgress) = (ready, Stopwatch.GetTimestamp());
+            }
+            var stalled = Stopwatch.GetElapsedTime(lastProgress).TotalSeconds > StallSeconds;
+            if (stalled || Stopwatch.GetElapsedTime(setupStart).TotalSeconds > setupSeconds)
+            {
+                if (roomOf is not null && ready >= bots.Length * MinimumJoinedFraction)
+                {
+                    break;
+                }
+                throw new IOException($"{bots.Length} bots: only {ready} got into their rooms within {Stopwatch.GetElapsedTime(setupStart).TotalSeconds:F0} s");
             }
             Thread.Sleep(50);
         }
@@ -148,15 +166,20 @@ internal static class MultiNodeRun
             Thread.Sleep(1);
         }
         var latencies = pool.Stop();
-        long sent = 0, received = 0;
-        foreach (var bot in bots)
+        var members = new int[rooms];
+        for (var i = 0; i < bots.Length; i++)
         {
-            sent += bot.Sent;
-            received += bot.Received;
+            members[roomOf?.Invoke(i) ?? 0] += bots[i].Ready ? 1 : 0;
         }
-        var expected = sent * (o.RoomSize - 1);
+        long sent = 0, received = 0, expected = 0;
+        for (var i = 0; i < bots.Length; i++)
+        {
+            sent += bots[i].Sent;
+            received += bots[i].Received;
+            expected += bots[i].Sent * (roomOf is null ? o.RoomSize - 1 : members[roomOf(i)] - 1);
+        }
         return string.Create(CultureInfo.InvariantCulture,
-            $"bots={bots.Length} rooms={rooms} load={load} joined_in_s={joinSeconds:F1} in_per_s={sent / elapsed:F0} out_per_s={received / elapsed:F0} delivered={(expected == 0 ? 0 : 100.0 * received / expected):F2}% p50_ms={latencies.Percentile(0.50):F2} p99_ms={latencies.Percentile(0.99):F2} bot_pass_ms={pool.WorkMsPerPass:F2}");
+            $"bots={bots.Length} joined={members.Sum()} rooms={rooms} load={load} joined_in_s={joinSeconds:F1} in_per_s={sent / elapsed:F0} out_per_s={received / elapsed:F0} delivered={(expected == 0 ? 0 : 100.0 * received / expected):F2}% p50_ms={latencies.Percentile(0.50):F2} p99_ms={latencies.Percentile(0.99):F2} bot_pass_ms={pool.WorkMsPerPass:F2}");
     }
 
     private static int RoomCount(MultiNodeOptions o, int bots) => Math.Max(1, bots / o.RoomSize);
