@@ -16,8 +16,8 @@ public interface IRoomDirectory : IDisposable
     /// <summary>What this node reports as its load (its players); the least-loaded node gets new rooms.</summary>
     void SetLoad(int load);
 
-    /// <summary>Claims a room name for <paramref name="nodeId"/> across every node (or renews its claim); false when another node holds it or the store does not answer.</summary>
-    bool TryClaimName(string name, string nodeId);
+    /// <summary>Claims a room name for <paramref name="nodeId"/> across every node (or renews its claim); at once <see cref="NameClaim.Unavailable"/> while the store is known to be away.</summary>
+    NameClaim TryClaimName(string name, string nodeId);
 
     /// <summary>Lists or updates a room this node holds; its name stays claimed while it is listed.</summary>
     void Publish(DirectoryRoom room);

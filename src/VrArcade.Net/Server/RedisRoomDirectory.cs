@@ -72,6 +72,10 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             SyncTimeout = 1000,
             AsyncTimeout = 1000,
             ClientName = "vrarcade-room-server",
+
+            // A command while disconnected fails at once rather than waiting in a queue: what it was for is
+            // written again whole at the next renewal, and the claims answer players who wait.
+            BacklogPolicy = BacklogPolicy.FailFast,
         };
         var redis = ConnectionMultiplexer.Connect(options);
         if (!redis.IsConnected)
@@ -107,16 +111,22 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         }
     }
 
-    public bool TryClaimName(string name, string nodeId)
+    public NameClaim TryClaimName(string name, string nodeId)
     {
+        // The server loop waits for this answer: while Redis is away it must not wait for a reconnect.
+        if (!_redis.IsConnected)
+        {
+            LogError($"cannot claim room name {name}: the directory is not connected");
+            return NameClaim.Unavailable;
+        }
         try
         {
-            return (int)_db.ScriptEvaluate(ClaimOrRenew, [NameKey(name)], [nodeId, _ttlMs]) == 1;
+            return (int)_db.ScriptEvaluate(ClaimOrRenew, [NameKey(name)], [nodeId, _ttlMs]) == 1 ? NameClaim.Claimed : NameClaim.Taken;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             LogError($"cannot claim room name {name}: {e.Message}");
-            return false;
+            return NameClaim.Unavailable;
         }
     }
 
@@ -237,18 +247,23 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         var value = string.Create(CultureInfo.InvariantCulture, $"{_address}\n{_port}\n{_load}");
         _db.StringSet(NodeKey(NodeId), value, ttl);
         _db.SetAdd(_prefix + "nodes", NodeId);
+
+        // Written whole each time, in one transaction, so that the directory matches this node's rooms again after
+        // Redis lost its data (restarted) or missed a change (a removal that failed while it was away).
+        var rewrite = _db.CreateTransaction();
+        _ = rewrite.KeyDeleteAsync(RoomsKey(NodeId));
         if (_held.Count > 0)
         {
-            // Written whole each time, so that a Redis that lost its data (restarted) lists this node's rooms again.
             var entries = new HashEntry[_held.Count];
             var i = 0;
             foreach (var (name, entry) in _held)
             {
                 entries[i++] = new HashEntry(name, entry);
             }
-            _db.HashSet(RoomsKey(NodeId), entries);
+            _ = rewrite.HashSetAsync(RoomsKey(NodeId), entries);
+            _ = rewrite.KeyExpireAsync(RoomsKey(NodeId), ttl);
         }
-        _db.KeyExpire(RoomsKey(NodeId), ttl);
+        rewrite.Execute();
         foreach (var name in _held.Keys)
         {
             _db.ScriptEvaluate(ClaimOrRenew, [NameKey(name)], [NodeId, _ttlMs]);

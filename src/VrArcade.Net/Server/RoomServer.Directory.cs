@@ -129,9 +129,8 @@ public sealed partial class RoomServer
             return false;
         }
         var target = LeastLoadedNode();
-        if (!_directory.TryClaimName(request.Name, target?.NodeId ?? _directory.NodeId))
+        if (!Claimed(session, request.Name, target?.NodeId ?? _directory.NodeId))
         {
-            SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.RoomExists, $"a room named {request.Name} exists already");
             return true;
         }
         if (target is null)
@@ -148,14 +147,22 @@ public sealed partial class RoomServer
     /// The name a master role claimed for this node before it sent the client here; claimed again, as the claim may
     /// have lapsed on the way. False, with the refusal sent, when another node took it meanwhile.
     /// </summary>
-    private bool ClaimHandedName(ClientSession session, string name)
+    private bool ClaimHandedName(ClientSession session, string name) => Claimed(session, name, _directory!.NodeId);
+
+    /// <summary>True when the name is claimed for the node; otherwise the creator is told why not.</summary>
+    private bool Claimed(ClientSession session, string name, string nodeId)
     {
-        if (_directory!.TryClaimName(name, _directory.NodeId))
+        switch (_directory!.TryClaimName(name, nodeId))
         {
-            return true;
+            case NameClaim.Claimed:
+                return true;
+            case NameClaim.Taken:
+                SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.RoomExists, $"a room named {name} exists already");
+                return false;
+            default:
+                SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.DirectoryUnavailable, "the room directory does not answer; try again shortly");
+                return false;
         }
-        SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.RoomExists, $"a room named {name} exists already");
-        return false;
     }
 
     /// <summary>Another node's room by that name, joinable: the client is sent there. False when no node lists it.</summary>
