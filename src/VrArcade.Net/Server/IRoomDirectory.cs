@@ -10,8 +10,8 @@ public interface IRoomDirectory : IDisposable
     /// <summary>This node's identity in the directory.</summary>
     string NodeId { get; }
 
-    /// <summary>Starts registering this node (its address for hand-overs) and renewing what it holds.</summary>
-    void Start(string publicAddress, int port);
+    /// <summary>Starts registering this node (its address and its consecutive ports for hand-overs) and renewing what it holds.</summary>
+    void Start(string publicAddress, int port, int portCount);
 
     /// <summary>What this node reports as its load (its players); the least-loaded node gets new rooms.</summary>
     void SetLoad(int load);
@@ -32,8 +32,8 @@ public interface IRoomDirectory : IDisposable
     void Leave();
 }
 
-/// <summary>A live node: where clients reach it and its load.</summary>
-public sealed record DirectoryNode(string NodeId, string Address, int Port, int Load);
+/// <summary>A live node: where clients reach it (on any of <paramref name="PortCount"/> ports from <paramref name="Port"/>) and its load.</summary>
+public sealed record DirectoryNode(string NodeId, string Address, int Port, int Load, int PortCount = 1);
 
 public sealed record DirectorySnapshot(IReadOnlyDictionary<string, DirectoryRoom> Rooms, IReadOnlyList<DirectoryNode> Nodes)
 {

@@ -16,6 +16,8 @@ public sealed partial class RoomServer
     private readonly IRoomDirectory? _directory;
     private readonly HashSet<string> _directoryDirty = new(StringComparer.Ordinal);
     private readonly WireWriter _handOverWriter = new(512);
+    private readonly UsedTickets _usedTickets = new();
+    private int _handOvers;
     private DirectorySnapshot _seen = DirectorySnapshot.Empty;
 
     /// <summary>Clients this node sent to another node, by when and to which; they count there once they leave here.</summary>
@@ -28,7 +30,7 @@ public sealed partial class RoomServer
     {
         if (_directory is not null)
         {
-            _directory.Start(_settings.PublicAddress, Port);
+            _directory.Start(_settings.PublicAddress, Port, PortCount);
             _log.Info($"node {_directory.NodeId} in the room directory as {_settings.PublicAddress}:{Port}");
         }
     }
@@ -230,11 +232,13 @@ public sealed partial class RoomServer
     private void HandOver(ClientSession session, DirectoryNode node, string what)
     {
         var ticket = HandOverTicket.Issue(_settings.DirectorySecret, node.NodeId, _handOverWriter.WrittenSpan, DateTimeOffset.UtcNow.AddMilliseconds(TicketLifetimeMs));
-        Compose(new HandOverMessage(node.Address, node.Port, ticket));
+        // The other node's sockets in turn, as its own clients spread over them, so that no one socket's send thread carries every newcomer.
+        var port = node.Port + (_handOvers++ & int.MaxValue) % node.PortCount;
+        Compose(new HandOverMessage(node.Address, port, ticket));
         SendReliable(session);
         ForgetDepartedHandOvers();
         _handedOver.Add((Stopwatch.GetTimestamp(), session, node.NodeId));
-        _log.Info($"{session.Describe()} handed over to node {node.NodeId} at {node.Address}:{node.Port} {what}");
+        _log.Info($"{session.Describe()} handed over to node {node.NodeId} at {node.Address}:{port} {what}");
     }
 
     /// <summary>
@@ -301,15 +305,16 @@ public sealed partial class RoomServer
     {
         var ticket = RedeemTicketMessage.Read(ref reader).Ticket;
         var refusal = "this server takes no hand-overs";
-        var request = _directory is null
+        var now = DateTimeOffset.UtcNow;
+        var redeemed = _directory is null
             ? null
-            : HandOverTicket.Redeem(_settings.DirectorySecret, _directory.NodeId, ticket, DateTimeOffset.UtcNow, out refusal);
-        if (request is null)
+            : HandOverTicket.Redeem(_settings.DirectorySecret, _directory.NodeId, ticket, now, out refusal);
+        if (redeemed is not { } valid || !_usedTickets.TryUse(valid, now.ToUnixTimeMilliseconds()))
         {
-            SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.NotAllowed, refusal);
+            SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.NotAllowed, redeemed is null ? refusal : "the hand-over ticket has been used already");
             return;
         }
-        var inner = new WireReader(request);
+        var inner = new WireReader(valid.Request);
         switch (inner.ReadKind())
         {
             case MessageKind.CreateRoom:
