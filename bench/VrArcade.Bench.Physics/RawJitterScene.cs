@@ -7,12 +7,13 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 using VrArcade.Engine.Mathematics;
+using VrArcade.Engine.Physics;
 
 /// <summary>
 /// The bench scene written straight on Jitter2, with the same trigger checks done by hand
 /// (a tree query and an exact overlap test per trigger and step): the floor the wrapper is measured against.
 /// </summary>
-internal sealed class RawJitterScene
+internal sealed class RawJitterScene : IBenchScene
 {
     private readonly World _world = new();
     private readonly List<JitterBody> _boxes = new();
@@ -48,11 +49,15 @@ internal sealed class RawJitterScene
         }
     }
 
-    public bool MultiThreaded { get; set; }
+    private bool _multiThreaded;
 
-    public bool DeterministicSolve
+    public PhysicsThreading Threading
     {
-        set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+        set
+        {
+            _multiThreaded = value != PhysicsThreading.SingleThreaded;
+            _world.SolveMode = value == PhysicsThreading.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
+        }
     }
 
     public bool PersistentWorkers
@@ -60,12 +65,13 @@ internal sealed class RawJitterScene
         set => _world.ThreadModel = value ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
     }
 
-    public void Measure(string title, int steps, bool keepAwake = false, bool quiet = false)
+    public long Run(double[] times, int from, int count, bool keepAwake)
     {
-        var times = new double[steps];
         long bytes = 0;
-        for (int i = 0; i < steps; i++)
+        for (int i = from; i < from + count; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
             if (keepAwake)
             {
                 foreach (JitterBody box in _boxes)
@@ -74,23 +80,22 @@ internal sealed class RawJitterScene
                     box.SetActivationState(true);
                 }
             }
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            _world.Step(Bench.StepSeconds, MultiThreaded);
+            _world.Step(Bench.StepSeconds, _multiThreaded);
             CheckTriggers();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        return bytes;
+    }
+
+    public (int Awake, int Boxes, long Stays) State()
+    {
         int awake = 0;
         foreach (JitterBody box in _boxes)
         {
             awake += box.IsActive ? 1 : 0;
         }
-        if (quiet)
-        {
-            return;
-        }
-        Bench.Print("raw Jitter2", title, times, bytes, awake, _boxes.Count, _stays);
+        return (awake, _boxes.Count, _stays);
     }
 
     private void CheckTriggers()

@@ -2,18 +2,20 @@ using System.Globalization;
 using VrArcade.Bench.Startup;
 
 // Usage:
-//   VrArcade.Bench.Startup raw
-//     the reference: a minimal raylib program drawing one frame.
-//   VrArcade.Bench.Startup compare [--runs N] [--cold-shaders] GAME_FOLDER...
+//   VrArcade.Bench.Startup raw [--player | --msaa | --vsync]
+//     the reference: a minimal raylib program drawing one frame (as a player's game: 4x multisampling and vertical sync).
+//   VrArcade.Bench.Startup compare [--runs N] [--cold-shaders] [--player] GAME_FOLDER...
 //     starts the reference and each published game in turn, N rounds (default 5), and tells when
 //     each reached its first frame, counted from the process start. The game is run as
 //     GAME_FOLDER/VrArcade --profile bench-startup --screenshot FILE --frames 2 (the picture is
 //     taken in the second frame, so the first is the front room as a player sees it first).
-//     --cold-shaders gives every run an empty GL shader cache of its own.
+//     --cold-shaders gives every run an empty GL shader cache of its own. --player starts the game
+//     as a player does (no picture: multisampling and vertical sync on) and ends it after its first
+//     frame; the reference then asks for the same.
 // Needs DISPLAY (a virtual screen: Xvfb :N -screen 0 1280x720x24). Run the built program, not `dotnet run`.
 if (args.Length > 0 && args[0] == "raw")
 {
-    return RawWindow.Run();
+    return RawWindow.Run(multisample: args.Contains("--player") || args.Contains("--msaa"), verticalSync: args.Contains("--player") || args.Contains("--vsync"));
 }
 if (args.Length == 0 || args[0] != "compare")
 {
@@ -22,6 +24,7 @@ if (args.Length == 0 || args[0] != "compare")
 }
 int runs = 5;
 bool coldShaders = false;
+bool player = false;
 var games = new List<string>();
 for (int i = 1; i < args.Length; i++)
 {
@@ -32,6 +35,9 @@ for (int i = 1; i < args.Length; i++)
             break;
         case "--cold-shaders":
             coldShaders = true;
+            break;
+        case "--player":
+            player = true;
             break;
         default:
             games.Add(Path.GetFullPath(args[i]));
@@ -55,9 +61,12 @@ try
             {
                 environment["MESA_SHADER_CACHE_DIR"] = Directory.CreateDirectory(Path.Combine(scratch, $"shaders{round}-{g}")).FullName;
             }
+            string[] game = player
+                ? ["--profile", "bench-startup"]
+                : ["--profile", "bench-startup", "--screenshot", Path.Combine(scratch, $"frame{g}.png"), "--frames", "2"];
             StartRun run = g == 0
-                ? StartRun.Of(self, ["raw"], environment, TimeSpan.FromSeconds(30))
-                : StartRun.Of(Path.Combine(names[g], "VrArcade"), ["--profile", "bench-startup", "--screenshot", Path.Combine(scratch, $"frame{g}.png"), "--frames", "2"], environment, TimeSpan.FromSeconds(60));
+                ? StartRun.Of(self, player ? ["raw", "--player"] : ["raw"], environment, TimeSpan.FromSeconds(30))
+                : StartRun.Of(Path.Combine(names[g], "VrArcade"), game, environment, TimeSpan.FromSeconds(60), endAt: player ? "first-frame" : null);
             if (run.ExitCode != 0 || !run.Steps.ContainsKey("first-frame"))
             {
                 Console.Error.WriteLine($"{names[g]} failed (exit {run.ExitCode}): {string.Join(" | ", run.Other)}");
@@ -72,7 +81,7 @@ finally
     Directory.Delete(scratch, recursive: true);
 }
 Console.WriteLine($"load average after: {LoadAverage()}");
-Console.WriteLine($"{runs} rounds{(coldShaders ? ", empty shader cache each run" : "")}; ms from process start, median [min to max]");
+Console.WriteLine($"{runs} rounds{(coldShaders ? ", empty shader cache each run" : "")}{(player ? ", started as a player" : "")}; ms from process start, median [min to max]");
 for (int g = 0; g < names.Count; g++)
 {
     Console.WriteLine(names[g]);
@@ -80,7 +89,10 @@ for (int g = 0; g < names.Count; g++)
     {
         Console.WriteLine($"  {step,-12} {Summary(results[g].Where(r => r.Steps.ContainsKey(step)).Select(r => r.Steps[step]))}");
     }
-    Console.WriteLine($"  {"exit",-12} {Summary(results[g].Select(r => r.Exit))}");
+    if (!player)
+    {
+        Console.WriteLine($"  {"exit",-12} {Summary(results[g].Select(r => r.Exit))}");
+    }
 }
 return 0;
 

@@ -17,7 +17,8 @@ internal sealed class StartRun
 
     public List<string> Other { get; } = new();
 
-    public static StartRun Of(string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment, TimeSpan limit)
+    /// <param name="endAt">A step after which the process is killed (a player's game, which runs until it is closed), or null to let it end by itself.</param>
+    public static StartRun Of(string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment, TimeSpan limit, string? endAt = null)
     {
         var info = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (string a in arguments)
@@ -32,6 +33,7 @@ internal sealed class StartRun
         var gate = new object();
         long start = Stopwatch.GetTimestamp();
         using var process = new Process { StartInfo = info };
+        using var reached = new ManualResetEventSlim();
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is not { } line)
@@ -45,6 +47,10 @@ internal sealed class StartRun
                 if (parts.Length == 3 && parts[0] == "start" && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double _))
                 {
                     run.Steps.TryAdd(parts[1], at);
+                    if (parts[1] == endAt)
+                    {
+                        reached.Set();
+                    }
                 }
                 else
                 {
@@ -65,6 +71,22 @@ internal sealed class StartRun
         process.Start();
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
+        if (endAt is not null)
+        {
+            // Waits for the step, or for the process to end without it.
+            while (!reached.Wait(20) && !process.HasExited && Stopwatch.GetElapsedTime(start) < limit)
+            {
+            }
+            bool seen = reached.IsSet;
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+            process.WaitForExit();
+            run.Exit = double.NaN;
+            run.ExitCode = seen ? 0 : -1;
+            return run;
+        }
         if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);

@@ -2,10 +2,11 @@ using VrArcade.Net.Settings;
 
 namespace VrArcade.LoadTest;
 
-internal sealed record LoadOptions(string Host, int Port, int PortCount, int Bots, int Rooms, double Rate, double Seconds, int Threads, string AppId, string AppVersion, bool Raw)
+internal sealed record LoadOptions(string Host, int Port, int PortCount, int Bots, int Rooms, double Rate, double Seconds, int Threads, string AppId, string AppVersion, bool Raw, double ConnectRate, int SourceAddresses)
 {
     public const string Usage =
         "usage: VrArcade.LoadTest --server HOST:PORT --bots N --rooms M --rate R --seconds T [--server-ports N] [--threads K] [--settings FILE] [--raw true]\n" +
+        "                          [--connect-rate PER_S] [--source-addresses N]   (bots bind to 127.0.0.2 onwards, N addresses, when the server is on loopback)\n" +
         "       VrArcade.LoadTest --raw-server PORT   (plain transport relay, for comparison)";
 
     public static LoadOptions Parse(string[] args)
@@ -37,6 +38,8 @@ internal sealed record LoadOptions(string Host, int Port, int PortCount, int Bot
             SettingsFile.GetInt(values, "threads", Math.Clamp(Environment.ProcessorCount / 2, 1, 8)),
             SettingsFile.GetString(values, "app_id", ""),
             SettingsFile.GetString(values, "app_version", ""),
-            SettingsFile.GetString(values, "raw", "false") == "true");
+            SettingsFile.GetString(values, "raw", "false") == "true",
+            double.Parse(SettingsFile.GetString(values, "connect_rate", "200"), System.Globalization.CultureInfo.InvariantCulture),
+            Math.Clamp(SettingsFile.GetInt(values, "source_addresses", 253), 1, 253));
     }
 }

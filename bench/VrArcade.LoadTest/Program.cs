@@ -12,8 +12,8 @@ namespace VrArcade.LoadTest;
 /// </summary>
 public static class Program
 {
-    private const double ConnectsPerSecond = 50;
     private static readonly long ConnectClockStart = Stopwatch.GetTimestamp();
+    private static double _connectsPerSecond = 200;
     private static int _connectsStarted;
 
     public static int Main(string[] args)
@@ -85,11 +85,23 @@ public static class Program
         var roomSize = (o.Bots + o.Rooms - 1) / o.Rooms;
         var random = new Random(17);
         var bots = new IBot[o.Bots];
+        _connectsPerSecond = o.ConnectRate;
         for (var i = 0; i < o.Bots; i++)
         {
+            var local = LocalAddress(address, i, o.SourceAddresses);
             bots[i] = o.Raw
-                ? new RawBot(new IPEndPoint(address, o.Port), o.Rate, random.NextDouble())
-                : new ServiceBot(settings, quiet, $"LoadRoom_{i % o.Rooms}", roomSize, o.Rate, random.NextDouble());
+                ? new RawBot(new IPEndPoint(address, o.Port), o.Rate, random.NextDouble(), local)
+                : new ServiceBot(new ClientSettings
+                {
+                    ServerHost = settings.ServerHost,
+                    ServerPort = settings.ServerPort,
+                    ServerPortCount = settings.ServerPortCount,
+                    AppId = settings.AppId,
+                    AppVersion = settings.AppVersion,
+                    ManualTransport = true,
+                    DisconnectTimeoutMs = settings.DisconnectTimeoutMs,
+                    LocalAddress = local,
+                }, quiet, $"LoadRoom_{i % o.Rooms}", roomSize, o.Rate, random.NextDouble(), random.Next());
         }
 
         var threads = Math.Min(o.Threads, o.Bots);
@@ -104,18 +116,19 @@ public static class Program
             workers[t].Start();
         }
 
-        var setupDeadline = Stopwatch.GetTimestamp() + (long)((30 + o.Bots / ConnectsPerSecond) * Stopwatch.Frequency);
+        var setupDeadline = Stopwatch.GetTimestamp() + (long)((30 + o.Bots / o.ConnectRate) * Stopwatch.Frequency);
         while (Array.Exists(bots, b => !b.Ready))
         {
             if (Stopwatch.GetTimestamp() > setupDeadline)
             {
-                Console.Error.WriteLine($"only {bots.Count(b => b.Ready)} of {o.Bots} bots got into their rooms");
+                Console.Error.WriteLine($"only {bots.Count(b => b.Ready)} of {o.Bots} bots got into their rooms ({bots.OfType<ServiceBot>().Count(b => b.GaveUp)} gave up after {ServiceBot.MaxConnectTries} connect tries)");
                 Volatile.Write(ref phase, 3);
                 return 1;
             }
             Thread.Sleep(50);
         }
-        Console.Error.WriteLine($"{o.Bots} bots in {o.Rooms} rooms; warming up");
+        var retried = bots.OfType<ServiceBot>().Sum(b => b.ConnectRetries);
+        Console.Error.WriteLine($"{o.Bots} bots in {o.Rooms} rooms after {Stopwatch.GetElapsedTime(ConnectClockStart).TotalSeconds:F1} s ({retried} connects tried again); warming up");
         Thread.Sleep(2000);
         Volatile.Write(ref phase, 1);
         var statsBot = bots[0] as ServiceBot;
@@ -200,8 +213,18 @@ public static class Program
     }
 
     /// <summary>
-    /// Bots connect at most <see cref="ConnectsPerSecond"/> a second in all: they share one address, and the server
-    /// admits only so many new connections per address and second.
+    /// Against a server on loopback, bot i binds to 127.0.0.(2 + i mod <paramref name="count"/>): the server caps the
+    /// connections still opening per address, as it should for real players, and thousands of bots on one address
+    /// would hit that cap. Elsewhere the bots bind to any address.
+    /// </summary>
+    private static IPAddress LocalAddress(IPAddress server, int bot, int count) =>
+        IPAddress.IsLoopback(server) && server.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
+            ? new IPAddress([127, 0, 0, (byte)(2 + bot % count)])
+            : IPAddress.Any;
+
+    /// <summary>
+    /// Bots connect at most <see cref="_connectsPerSecond"/> a second in all: the server admits only so many new
+    /// connections per address and second, and in all.
     /// </summary>
     private static bool MayConnectAnother()
     {
@@ -209,7 +232,7 @@ public static class Program
         while (true)
         {
             var connecting = Volatile.Read(ref _connectsStarted);
-            if (connecting >= elapsed * ConnectsPerSecond + 1)
+            if (connecting >= elapsed * _connectsPerSecond + 1)
             {
                 return false;
             }

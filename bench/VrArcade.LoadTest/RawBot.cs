@@ -10,6 +10,7 @@ internal sealed class RawBot : IBot
 {
     public const int PayloadBytes = 219;
     private readonly NetManager _manager;
+    private readonly IPAddress _local;
     private readonly IPEndPoint _server;
     private readonly double _intervalMs;
     private readonly byte[] _payload = new byte[PayloadBytes];
@@ -19,18 +20,19 @@ internal sealed class RawBot : IBot
     private bool _measuring;
     private LatencyHistogram? _histogram;
 
-    public RawBot(IPEndPoint server, double rate, double phase)
+    public RawBot(IPEndPoint server, double rate, double phase, IPAddress? local = null)
     {
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
         {
-            if (_measuring && reader.AvailableBytes >= 8)
+            if (reader.AvailableBytes >= 8 && BinaryPrimitives.ReadDoubleLittleEndian(reader.GetRemainingBytesSpan()) is var sentMs && LoadClock.Counts(sentMs, _measuring))
             {
                 Received++;
-                _histogram!.Add(LoadClock.NowMs - BinaryPrimitives.ReadDoubleLittleEndian(reader.GetRemainingBytesSpan()));
+                _histogram!.Add(LoadClock.NowMs - sentMs);
             }
         };
         _manager = new NetManager(listener) { ChannelsCount = 2, AutoRecycle = true, IPv6Enabled = false };
+        _local = local ?? IPAddress.Any;
         _server = server;
         _intervalMs = 1000.0 / rate;
         _nextSendMs = phase * _intervalMs;
@@ -46,7 +48,7 @@ internal sealed class RawBot : IBot
 
     public void Start()
     {
-        _manager.StartInManualMode(0);
+        _manager.StartInManualMode(_local, IPAddress.IPv6None, 0);
         _peer = _manager.Connect(_server, RawRelayServer.Key);
     }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using LiteNetLib;
 
 namespace VrArcade.LoadTest;
@@ -9,9 +11,11 @@ namespace VrArcade.LoadTest;
 internal static class RawRelayServer
 {
     public const string Key = "raw-relay";
+    private const double StatsIntervalSeconds = 5;
 
     public static void Run(int port, int groupSize)
     {
+        long relayed = 0;
         var groups = new List<List<NetPeer>>();
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += request => request.AcceptIfKey(Key);
@@ -37,10 +41,11 @@ internal static class RawRelayServer
                 if (other != peer)
                 {
                     other.Send(data, channel, method);
+                    relayed++;
                 }
             }
         };
-        var manager = new NetManager(listener) { ChannelsCount = 2, AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false };
+        var manager = new NetManager(listener) { ChannelsCount = 2, AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false, EnableStatistics = true, PacketPoolSize = 50_000 };
         manager.Start(port);
         Console.WriteLine($"raw relay listening on UDP port {manager.LocalPort}, groups of {groupSize}; Ctrl+C stops");
         var running = true;
@@ -49,11 +54,25 @@ internal static class RawRelayServer
             e.Cancel = true;
             running = false;
         };
+        var process = Process.GetCurrentProcess();
+        var lastTicks = Stopwatch.GetTimestamp();
+        var (lastRelayed, lastDatagrams, lastAllocated, lastCpu) = (0L, 0L, 0L, process.TotalProcessorTime);
         while (running)
         {
             manager.PollEvents();
             manager.TriggerUpdate();
             Thread.Sleep(1);
+            if (Stopwatch.GetElapsedTime(lastTicks).TotalSeconds >= StatsIntervalSeconds)
+            {
+                // The same figures as the room server's stats line, so that the two can be set side by side.
+                var seconds = Stopwatch.GetElapsedTime(lastTicks).TotalSeconds;
+                lastTicks = Stopwatch.GetTimestamp();
+                process.Refresh();
+                var (datagrams, allocated, cpu) = (manager.Statistics.PacketsSent, GC.GetTotalAllocatedBytes(), process.TotalProcessorTime);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"raw stats peers={manager.ConnectedPeersCount} out_per_s={(relayed - lastRelayed) / seconds:F0} datagrams_out_per_s={(datagrams - lastDatagrams) / seconds:F0} cpu={(cpu - lastCpu).TotalSeconds / seconds * 100:F0}% alloc_per_s={(allocated - lastAllocated) / seconds:F0}"));
+                (lastRelayed, lastDatagrams, lastAllocated, lastCpu) = (relayed, datagrams, allocated, cpu);
+            }
         }
         manager.Stop();
     }

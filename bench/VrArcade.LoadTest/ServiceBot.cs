@@ -8,7 +8,15 @@ namespace VrArcade.LoadTest;
 /// <summary>A player of the room service that streams the avatar pose: 8 vectors and 6 quaternions per update.</summary>
 internal sealed class ServiceBot : IBot, IRoomClientListener
 {
+    /// <summary>Connects tried in all before a bot gives up; between them it waits 0.5 s, doubling up to 8 s, with jitter.</summary>
+    public const int MaxConnectTries = 6;
+
     private const int SequencedHeaderBytes = 4;
+    private const double FirstRetryMs = 500;
+    private const double LongestRetryMs = 8000;
+    private readonly Random _random;
+    private int _connectTries;
+    private double _retryAtMs = double.NaN;
     private readonly RoomClient _client;
     private readonly string _roomName;
     private readonly byte _roomSize;
@@ -19,8 +27,9 @@ internal sealed class ServiceBot : IBot, IRoomClientListener
     private double _nextSendMs;
     private int _viewId;
 
-    public ServiceBot(ClientSettings settings, IServiceLog log, string roomName, int roomSize, double rate, double phase)
+    public ServiceBot(ClientSettings settings, IServiceLog log, string roomName, int roomSize, double rate, double phase, int seed = 0)
     {
+        _random = new Random(seed);
         _log = log;
         _client = new RoomClient(settings, log) { Listener = this, Nickname = "bot" };
         _roomName = roomName;
@@ -39,7 +48,16 @@ internal sealed class ServiceBot : IBot, IRoomClientListener
 
     public List<double> CpuSamples { get; } = [];
 
-    public void Start() => _client.Connect();
+    /// <summary>Connects tried again after a refusal or no answer.</summary>
+    public int ConnectRetries => Math.Max(0, _connectTries - 1);
+
+    public bool GaveUp { get; private set; }
+
+    public void Start()
+    {
+        _connectTries++;
+        _client.Connect();
+    }
 
     public void Stop() => _client.Dispose();
 
@@ -50,6 +68,11 @@ internal sealed class ServiceBot : IBot, IRoomClientListener
         _measuring = measuring;
         _histogram = histogram;
         _client.Poll();
+        if (!double.IsNaN(_retryAtMs) && nowMs >= _retryAtMs)
+        {
+            _retryAtMs = double.NaN;
+            Start();
+        }
         if (!Ready || nowMs < _nextSendMs)
         {
             return;
@@ -105,19 +128,32 @@ internal sealed class ServiceBot : IBot, IRoomClientListener
 
     public void OnDisconnected(DisconnectCause cause, string reason)
     {
+        if (!Ready && cause is not (DisconnectCause.ClientDisconnect or DisconnectCause.UnknownApplication
+                or DisconnectCause.ApplicationVersionMismatch or DisconnectCause.ProtocolVersionMismatch))
+        {
+            // Not yet in: refused for now, no answer in time, or forgotten by a busy server. Back off and try again, a
+            // bounded number of times; a wrong identity would only be refused again.
+            if (_connectTries < MaxConnectTries)
+            {
+                var wait = Math.Min(LongestRetryMs, FirstRetryMs * (1 << (_connectTries - 1)));
+                _retryAtMs = LoadClock.NowMs + wait * (0.75 + 0.5 * _random.NextDouble());
+                return;
+            }
+            GaveUp = true;
+        }
         Ready = false;
         _log.Error($"bot disconnected: {cause} {reason}");
     }
 
     public void OnStreamUpdate(int viewId, RoomPlayer? sender, double sentServiceTime, ReadOnlySpan<byte> values)
     {
-        if (!_measuring)
-        {
-            return;
-        }
         var reader = new WireReader(values);
         WireValues.ExpectType(ref reader, WireType.Vector3);
         var sentMs = reader.ReadVector3().X;
+        if (!LoadClock.Counts(sentMs, _measuring))
+        {
+            return;
+        }
         Received++;
         _histogram!.Add(LoadClock.NowMs - sentMs);
     }

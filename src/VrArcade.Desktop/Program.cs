@@ -19,14 +19,15 @@ if (!options.Headless && !DisplayCheck.IsAvailable(out string problem))
     Console.Error.WriteLine($"VrArcade: a display is needed to open the game's window, but {problem}. Run it on a desktop, under a virtual screen (xvfb-run), or without a window: --headless --seconds N.");
     return 1;
 }
-using SessionStart? start = SessionStart.Begin(options, content, Console.Error, logToConsole: options.Headless, out exitCode);
+var beginning = SessionBeginning.Start(options, content, Console.Error, logToConsole: options.Headless);
+if (!options.Headless)
+{
+    return WindowApp.Run(beginning, Console.Error);
+}
+using SessionStart? start = beginning.Result(out exitCode);
 StartTrace.Mark("profile");
 if (start is null)
 {
     return exitCode;
 }
-if (options.Headless)
-{
-    return start.Finish(Console.Error, out exitCode) is { } session ? HeadlessRun.Run(session, Console.Out, Console.Error) : exitCode;
-}
-return WindowApp.Run(start, Console.Error);
+return start.Finish(Console.Error, out exitCode) is { } session ? HeadlessRun.Run(session, Console.Out, Console.Error) : exitCode;

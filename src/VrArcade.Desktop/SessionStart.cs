@@ -45,9 +45,10 @@ public sealed class SessionStart : IDisposable
     /// <summary>The started game, once <see cref="Finish"/> gave it; disposed with this.</summary>
     public GameSession? Session { get; private set; }
 
-    /// <summary>Takes the profile, builds the host and reads the settings. Null, with a message on <paramref name="error"/>, when the profile is in use (exit code 1).</summary>
+    /// <summary>Takes the profile, reads the settings and builds the host. Null, with a message on <paramref name="error"/>, when the profile is in use (exit code 1).</summary>
     /// <param name="content">The content being read (<see cref="DesktopContent.StartReading"/>).</param>
-    public static SessionStart? Begin(LaunchOptions options, Task<GameContentFiles> content, TextWriter error, bool logToConsole, out int exitCode)
+    /// <param name="settingsRead">Told the settings as soon as they are read, before the host is built (the window opens on them meanwhile).</param>
+    public static SessionStart? Begin(LaunchOptions options, Task<GameContentFiles> content, TextWriter error, bool logToConsole, out int exitCode, Action<DesktopSettings>? settingsRead = null)
     {
         exitCode = 1;
         ProfileFolder profile = ProfileFolder.For(options.Profile);
@@ -63,6 +64,11 @@ public sealed class SessionStart : IDisposable
                 return null;
             }
         }
+        // The settings' complaints join the host's log after the profile's own, as when the host was there first.
+        var settingsLog = new Engine.Diagnostics.GameLog();
+        DesktopSettings settings = SettingsFile.Load(profile.SettingsPath, settingsLog);
+        settings.Unsaved |= options.Autoplay;
+        settingsRead?.Invoke(settings);
         var bootLog = new Engine.Diagnostics.GameLog();
         var host = new GameHost(new GameHostOptions
         {
@@ -96,8 +102,10 @@ public sealed class SessionStart : IDisposable
         {
             host.Log.Warning(line.Text);
         }
-        DesktopSettings settings = SettingsFile.Load(profile.SettingsPath, host.Log);
-        settings.Unsaved |= options.Autoplay;
+        foreach (Engine.Diagnostics.LogLine line in settingsLog.Lines)
+        {
+            host.Log.Warning(line.Text);
+        }
         host.Log.LineWritten -= ToConsole;
         exitCode = 0;
         return new SessionStart(host, profile, profileLock, settings, options, content);

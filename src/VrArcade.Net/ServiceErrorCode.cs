@@ -12,4 +12,7 @@ public enum ServiceErrorCode : short
     NotAllowed = 7,
     BadRequest = 8,
     BufferFull = 9,
+
+    /// <summary>The room directory the servers share does not answer; asking again shortly may succeed.</summary>
+    DirectoryUnavailable = 10,
 }

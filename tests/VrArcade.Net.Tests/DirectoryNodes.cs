@@ -17,9 +17,13 @@ internal sealed class DirectoryNodes : IDisposable
     private readonly bool[] _killed;
     private StackExchange.Redis.ConnectionMultiplexer? _redis;
     private readonly string _scope = $"tests-{Guid.NewGuid():N}";
+    private readonly string _redisAddress;
 
-    public DirectoryNodes(int count, int ttlMs = 1500)
+    /// <param name="redisAddress">HOST:PORT of a Redis of the test's own; the shared test Redis when null.</param>
+    /// <param name="sockets">How many sockets node 0 listens on; the others have one.</param>
+    public DirectoryNodes(int count, int ttlMs = 1500, string? redisAddress = null, int sockets = 1)
     {
+        _redisAddress = redisAddress ?? RedisFactAttribute.Address!;
         TtlMs = ttlMs;
         var scope = _scope;
         Servers = new RoomServer[count];
@@ -38,8 +42,8 @@ internal sealed class DirectoryNodes : IDisposable
         for (var i = 0; i < count; i++)
         {
             var log = new TestLog($"node {i}");
-            Directories[i] = RedisRoomDirectory.Connect($"redis://{RedisFactAttribute.Address}", scope, ttlMs, log);
-            Servers[i] = new RoomServer(settings, log, Directories[i]);
+            Directories[i] = RedisRoomDirectory.Connect($"redis://{_redisAddress}", scope, ttlMs, log);
+            Servers[i] = new RoomServer(i == 0 ? settings with { Sockets = sockets } : settings, log, Directories[i]);
             Servers[i].Start(IPAddress.Loopback, 0, threaded: false);
         }
         // Every node knows every other before a test begins.
@@ -88,7 +92,7 @@ internal sealed class DirectoryNodes : IDisposable
 
     public bool StoredRoom(int node, string room) => Redis.GetDatabase().HashExists($"vrarcade:{_scope}:rooms:{Servers[node].NodeId}", room);
 
-    private StackExchange.Redis.ConnectionMultiplexer Redis => _redis ??= StackExchange.Redis.ConnectionMultiplexer.Connect(RedisFactAttribute.Address!);
+    private StackExchange.Redis.ConnectionMultiplexer Redis => _redis ??= StackExchange.Redis.ConnectionMultiplexer.Connect(_redisAddress);
 
     /// <summary>Ends a node as a killed process would: no word to the directory, no goodbye to its clients.</summary>
     public void Kill(int node)

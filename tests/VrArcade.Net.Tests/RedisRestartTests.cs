@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using VrArcade.Net.Client;
 using Xunit.Abstractions;
 
 namespace VrArcade.Net.Tests;
@@ -40,5 +41,38 @@ public sealed class RedisRestartTests(ITestOutputHelper output)
         output.WriteLine($"Redis down for {Stopwatch.GetElapsedTime(down, up).TotalMilliseconds:F0} ms under {pool.Traffic.Count} streaming players in {nodes.Rooms.Count} rooms on 2 nodes (time-to-live {TtlMs} ms)");
         output.WriteLine($"from Redis answering again: both nodes, all rooms and names back after {recovered:F0} ms; the other node's rooms in the lobby after {listedAgain:F0} ms");
         output.WriteLine($"poses delivered from the stop on {fractions.Min():P1} to {fractions.Max():P1}, longest gap {gaps.Max():F0} ms, all {pool.Traffic.Sum(t => t.CallsSent)} calls in order at every receiver");
+    }
+
+    [RedisServerFact]
+    public void While_redis_is_away_a_create_is_refused_as_such_and_once_back_a_room_closed_meanwhile_is_not_listed()
+    {
+        using var redis = new ThrowawayRedis();
+        // A time-to-live longer than the outage, so that what Redis kept is still alive when it is back.
+        using var nodes = new DirectoryNodes(2, ttlMs: 4000, redis.Address);
+        var host = nodes.Connected(0, "host");
+        var maker = nodes.Connected(1, "maker");
+        nodes.WaitForLoads(1, 1);
+        Assert.True(host.Client.CreateRoom("brief", new RoomOptions()));
+        nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Rooms.ContainsKey("brief"), "brief listed on node 1");
+
+        // Redis goes away keeping its data, as a restart with persistence or a lost link would.
+        redis.Stop(keepData: true);
+        var down = Stopwatch.GetTimestamp();
+        Assert.True(host.Client.LeaveRoom());
+        Assert.True(maker.Client.CreateRoom("meanwhile", new RoomOptions()));
+        nodes.WaitUntil(() => maker.Listener.Count("create failed") == 1 && host.Client.State == ClientState.OnMaster, "the refusal, and brief closed");
+        var answered = Stopwatch.GetElapsedTime(down).TotalMilliseconds;
+        Assert.Equal("create failed DirectoryUnavailable", maker.Events[^1]);
+        // Long enough for node 0 to have tried, and failed, to take brief out.
+        nodes.WaitUntil(() => Stopwatch.GetElapsedTime(down).TotalSeconds > 1, "a second without Redis");
+        redis.Start();
+        var up = Stopwatch.GetTimestamp();
+
+        nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Nodes.Count == 2 && nodes.StoredName("brief") is null && !nodes.StoredRoom(0, "brief"),
+            "brief gone from the directory", TimeSpan.FromMilliseconds(nodes.TtlMs));
+        nodes.WaitUntil(() => !nodes.Directories[1].Snapshot.Rooms.ContainsKey("brief"), "brief gone from node 1's view");
+        Assert.True(maker.Client.CreateRoom("meanwhile", new RoomOptions()));
+        nodes.WaitUntil(() => maker.Client.State == ClientState.InRoom, "meanwhile made once Redis is back");
+        output.WriteLine($"a create while Redis was away was refused after {answered:F0} ms; the directory matched the rooms again {Stopwatch.GetElapsedTime(up).TotalMilliseconds:F0} ms after Redis was back");
     }
 }

@@ -30,12 +30,20 @@ internal sealed class ThrowawayRedis : IDisposable
 
     public string Address => $"127.0.0.1:{Port}";
 
-    /// <summary>Ends the server at once, as a crash would; what it held is lost.</summary>
-    public void Stop()
+    /// <summary>Ends the server at once, as a crash would, and what it held is lost; or, keeping its data, saves first, as a restart with persistence would.</summary>
+    public void Stop(bool keepData = false)
     {
-        _process!.Kill();
-        Assert.True(_process.WaitForExit(5000), "redis-server ended");
-        _process.Dispose();
+        var process = _process!;
+        if (keepData)
+        {
+            Command("SHUTDOWN SAVE");
+        }
+        else
+        {
+            process.Kill();
+        }
+        Assert.True(process.WaitForExit(5000), "redis-server ended");
+        process.Dispose();
         _process = null;
     }
 
@@ -76,21 +84,24 @@ internal sealed class ThrowawayRedis : IDisposable
         return false;
     }
 
-    private bool Answers()
+    private bool Answers() => Command("PING").StartsWith("+PONG", StringComparison.Ordinal);
+
+    /// <summary>One inline command and the start of its answer; empty when the server does not answer.</summary>
+    private string Command(string command)
     {
         try
         {
             using var client = new TcpClient();
             client.Connect(IPAddress.Loopback, Port);
             var stream = client.GetStream();
-            stream.Write("PING\r\n"u8);
-            var buffer = new byte[16];
+            stream.Write(System.Text.Encoding.ASCII.GetBytes(command + "\r\n"));
+            var buffer = new byte[64];
             stream.ReadTimeout = 1000;
-            return stream.Read(buffer) >= 5 && buffer.AsSpan(0, 5).SequenceEqual("+PONG"u8);
+            return System.Text.Encoding.ASCII.GetString(buffer, 0, stream.Read(buffer));
         }
         catch (Exception e) when (e is SocketException or IOException)
         {
-            return false;
+            return "";
         }
     }
 

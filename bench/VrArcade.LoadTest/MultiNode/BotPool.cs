@@ -50,9 +50,19 @@ internal sealed class BotPool : IDisposable
     /// <summary>Milliseconds one thread worked per pass over its bots while measuring.</summary>
     public double WorkMsPerPass => Volatile.Read(ref _workMsPerPass);
 
-    public void Measure() => Volatile.Write(ref _phase, Measuring);
+    /// <summary>From now on what the bots send is counted, and measured wherever it arrives.</summary>
+    public void Measure()
+    {
+        LoadClock.OpenWindow(LoadClock.NowMs);
+        Volatile.Write(ref _phase, Measuring);
+    }
 
-    public void Drain() => Volatile.Write(ref _phase, Draining);
+    /// <summary>What the bots send from now on is not counted; what is still on its way is.</summary>
+    public void Drain()
+    {
+        LoadClock.CloseWindow(LoadClock.NowMs);
+        Volatile.Write(ref _phase, Draining);
+    }
 
     /// <summary>Stops the threads and returns every latency measured.</summary>
     public LatencyHistogram Stop()
@@ -112,7 +122,7 @@ internal sealed class BotPool : IDisposable
             var now = LoadClock.NowMs;
             foreach (var bot in mine)
             {
-                bot.Tick(now, phase == Measuring, histogram);
+                bot.Tick(now, LoadClock.Counts(now, false), histogram);
             }
             var work = Stopwatch.GetElapsedTime(passStart);
             if (phase == Measuring)

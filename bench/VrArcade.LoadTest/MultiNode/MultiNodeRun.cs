@@ -14,7 +14,9 @@ namespace VrArcade.LoadTest.MultiNode;
 internal static class MultiNodeRun
 {
     private const double WarmUpSeconds = 2;
-    private const double DrainSeconds = 0.3;
+
+    /// <summary>Past the p99 the run looks for, so that what is counted as lost is lost.</summary>
+    private const double DrainSeconds = 1;
 
     public static int Run(string[] args)
     {

@@ -51,7 +51,7 @@ public sealed class OnlineLink : IDisposable
     /// Reads the settings and starts the embedded server on a worker thread (its socket and its
     /// own loop thread touch nothing of the game), while the window opens; <see cref="Start(GameHost, Task{OnlineStart})"/> takes it over.
     /// </summary>
-    public static Task<OnlineStart> Prepare(LaunchOptions options) => Task.Run(() => OnlineStart.Begin(options));
+    public static Task<OnlineStart> Prepare(LaunchOptions options) => OwnThread.Run(() => OnlineStart.Begin(options));
 
     /// <summary>Waits for <see cref="Prepare"/> and points the host's multiplayer service at the server, on the host's thread.</summary>
     /// <exception cref="OnlineSetupException">The settings file is missing or wrong, or the port cannot be opened.</exception>

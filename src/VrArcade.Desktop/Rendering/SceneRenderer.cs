@@ -45,6 +45,7 @@ public sealed class SceneRenderer : IDisposable
     private bool _shadowMapReady;
     private Vector3 _shadowFocus;
     private float _shadowReach;
+    private (Camera Camera, DirectionalLight Light, float Reach)? _deferredShadow;
 
     /// <param name="host">The host whose scene is drawn.</param>
     /// <param name="assetsFolder">Folder of texture images named by materials and sprites (null: none).</param>
@@ -101,7 +102,10 @@ public sealed class SceneRenderer : IDisposable
     internal UiFont Font => _canvases.Font;
 
     /// <summary>Draws the sky and the scene from <paramref name="camera"/> into a target of that size.</summary>
-    public void Render(Camera camera, int width, int height)
+    /// <param name="deferShadowMap">Leave this frame's shadow map (drawn for the next frame) to
+    /// <see cref="DrawDeferredShadowMap"/>, after the frame is shown: the first frame, which has no
+    /// shadows of its own yet, is then not held up by the shadow pass's first use.</param>
+    public void Render(Camera camera, int width, int height, bool deferShadowMap = false)
     {
         Atmosphere atmosphere = FindAtmosphere();
         DirectionalLight? light = FindLight();
@@ -167,11 +171,25 @@ public sealed class SceneRenderer : IDisposable
         }
         _transparent.Clear();
         _shadowMapReady = shadows;
-        if (shadows)
+        if (shadows && deferShadowMap)
+        {
+            _deferredShadow = (camera, light!, atmosphere.ShadowReach);
+        }
+        else if (shadows)
         {
             RenderShadowMap(camera, light!, atmosphere.ShadowReach);
         }
         _meshes.EndFrame();
+    }
+
+    /// <summary>Draws the shadow map that <see cref="Render"/> left, if any; outside BeginDrawing and EndDrawing, before the next frame.</summary>
+    public void DrawDeferredShadowMap()
+    {
+        if (_deferredShadow is ({ } camera, { } light, float reach))
+        {
+            _deferredShadow = null;
+            RenderShadowMap(camera, light, reach);
+        }
     }
 
     private void RenderShadowMap(Camera camera, DirectionalLight light, float reach)

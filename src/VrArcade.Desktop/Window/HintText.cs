@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text;
 using VrArcade.Desktop.Settings;
 
@@ -12,9 +13,14 @@ internal sealed class HintText
 
     public HintText(KeyBindings keys)
     {
-        foreach (var property in SettingsJson.Default.KeyBindings.Properties)
+        // The controls are named as in the settings file, where each binding is a property of its own.
+        // Plain reflection: the serializer's metadata would cost the first frame 20 ms or more.
+        foreach (PropertyInfo property in typeof(KeyBindings).GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
-            _keys[property.Name] = KeyNames.Of((Engine.Input.Key)property.Get!(keys)!);
+            if (property.PropertyType == typeof(Engine.Input.Key))
+            {
+                _keys[property.Name] = KeyNames.Of((Engine.Input.Key)property.GetValue(keys)!);
+            }
         }
     }
 

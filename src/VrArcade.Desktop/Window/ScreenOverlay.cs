@@ -124,6 +124,7 @@ internal sealed class ScreenOverlay
         $"{K(k.Teleport)}  teleport: land just before where the ray meets the floor, facing it",
         $"{K(k.ResetPose)}  reset the hands",
         "Space  show or hide the mallet keyboard (login rooms)",
+        $"{K(k.PushToTalk)} (hold)  talk, when the voice chat is set to push-to-talk ({K(k.Pause)}, Settings, Voice chat)",
         "Click a text field and type: Backspace deletes, Enter leaves it",
         $"{K(k.Help)} help    {K(k.FrameRate)} frame rate    {K(k.Fullscreen)} fullscreen    {K(k.Pause)} pause",
     ];

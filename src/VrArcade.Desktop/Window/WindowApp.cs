@@ -59,11 +59,18 @@ internal sealed class WindowApp
 
     private bool TakesScreenshot => _options.ScreenshotPath is not null;
 
-    /// <summary>Opens the window and builds the renderer while the content is still being read, then finishes the start and runs the game.</summary>
-    public static int Run(SessionStart start, TextWriter error)
+    /// <summary>
+    /// Opens the window as soon as the profile's settings are read (the host is built meanwhile) and
+    /// builds the renderer while the content is still being read, then finishes the start and runs the game.
+    /// </summary>
+    public static int Run(SessionBeginning beginning, TextWriter error)
     {
-        LaunchOptions options = start.Options;
-        DesktopSettings settings = start.Settings;
+        if (beginning.WaitForSettings() is not { } settings)
+        {
+            using SessionStart? failed = beginning.Result(out int failure);
+            return failure;
+        }
+        LaunchOptions options = beginning.Options;
         bool takesScreenshot = options.ScreenshotPath is not null;
         WindowSize size = options.Windowed ?? new WindowSize(settings.WindowWidth, settings.WindowHeight);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
@@ -78,8 +85,31 @@ internal sealed class WindowApp
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(size.Width, size.Height, "VrArcade");
         StartTrace.Mark("window");
+        SessionStart? start = null;
+        try
+        {
+            start = beginning.Result(out int exitCode);
+            StartTrace.Mark("profile");
+            return start is null ? exitCode : Run(start, font.GetAwaiter().GetResult(), error);
+        }
+        finally
+        {
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
+            start?.Dispose();
+        }
+    }
+
+    private static int Run(SessionStart start, WorldUi.FontAtlas? font, TextWriter error)
+    {
+        LaunchOptions options = start.Options;
+        DesktopSettings settings = start.Settings;
+        bool takesScreenshot = options.ScreenshotPath is not null;
         if (!Raylib.IsWindowReady())
         {
+            font?.Free();
             // A fault in the content is told first, as when the content was read before the window.
             if (start.Finish(error, out int exitCode) is null)
             {
@@ -109,7 +139,7 @@ internal sealed class WindowApp
                 Raylib.ToggleBorderlessWindowed();
             }
             // The renderer reads no content when it is built: the files may still be on their way.
-            renderer = new SceneRenderer(host, Content.DesktopContent.AssetsFolder, font.GetAwaiter().GetResult());
+            renderer = new SceneRenderer(host, Content.DesktopContent.AssetsFolder, font);
             ScreenText.Font = renderer.Font;
             StartTrace.Mark("renderer");
             if (start.Finish(error, out int exitCode) is not { } session)
@@ -128,7 +158,6 @@ internal sealed class WindowApp
             renderer?.Dispose();
             host.Audio = new Engine.Audio.SilentAudioOutput();
             AudioDevice.Close();
-            Raylib.CloseWindow();
         }
     }
 
@@ -189,7 +218,7 @@ internal sealed class WindowApp
             UpdateCursor();
 
             Raylib.BeginDrawing();
-            DrawWorld(width, height);
+            DrawWorld(width, height, firstFrame: frame == 1);
             _overlay.Draw(width, height, _simulator.ActiveHand is not null, Notice(), SceneHint(), _simulator.ReachTooFar);
             if (_pause.IsOpen)
             {
@@ -214,6 +243,7 @@ internal sealed class WindowApp
             {
                 return 0;
             }
+            _renderer.DrawDeferredShadowMap();
         }
         return 0;
     }
@@ -268,12 +298,12 @@ internal sealed class WindowApp
         }
     }
 
-    private void DrawWorld(int width, int height)
+    private void DrawWorld(int width, int height, bool firstFrame)
     {
         if (_host.MainCamera() is { } camera)
         {
             _renderer.ShowsHaptics = _settings.Haptics;
-            _renderer.Render(camera, width, height);
+            _renderer.Render(camera, width, height, deferShadowMap: firstFrame);
         }
         else
         {

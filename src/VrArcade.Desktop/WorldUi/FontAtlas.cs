@@ -28,7 +28,7 @@ internal sealed unsafe class FontAtlas
     public Image Image { get; }
 
     /// <summary>Starts <see cref="Rasterise"/> on a worker thread. Call it after raylib's log level is set: the worker lowers it while it works.</summary>
-    public static Task<FontAtlas?> StartRasterising(string? ttfPath) => Task.Run(() => Rasterise(ttfPath));
+    public static Task<FontAtlas?> StartRasterising(string? ttfPath) => Launch.OwnThread.Run(() => Rasterise(ttfPath));
 
     /// <summary>The atlas of printable ASCII from <paramref name="ttfPath"/>, or null when there is no such file or it does not load.</summary>
     public static FontAtlas? Rasterise(string? ttfPath)

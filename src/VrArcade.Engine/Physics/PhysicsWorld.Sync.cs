@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using VrArcade.Engine.Scene;
 using JitterBody = Jitter2.Dynamics.RigidBody;
@@ -72,7 +73,7 @@ public sealed partial class PhysicsWorld
                 Vector3 change = owner.TakeVelocityChange(seconds);
                 if (change != Vector3.Zero)
                 {
-                    jitter.Velocity = (Vector3)jitter.Velocity + change;
+                    jitter.Velocity = (Vector3)jitter.Data.Velocity + change;
                     jitter.SetActivationState(true);
                 }
                 (float Linear, float Angular) damping = (MathF.Min(1f, owner.Drag * seconds), MathF.Min(1f, owner.AngularDrag * seconds));
@@ -82,12 +83,14 @@ public sealed partial class PhysicsWorld
                     body.Damping = damping;
                 }
             }
-            body.StartPosition = jitter.Position;
-            body.StartRotation = jitter.Orientation;
+            // Straight from the solver's record: each property of a body reads it through its handle anew.
+            ref RigidBodyData data = ref jitter.Data;
+            body.StartPosition = data.Position;
+            body.StartRotation = data.Orientation;
             if (owner is not null)
             {
-                body.StartVelocity = jitter.Velocity;
-                body.StartAngularVelocity = jitter.AngularVelocity;
+                body.StartVelocity = data.Velocity;
+                body.StartAngularVelocity = data.AngularVelocity;
             }
         }
     }
@@ -161,10 +164,10 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            JitterBody jitter = body.Body;
-            _somethingMoved |= jitter.IsActive;
-            Vector3 position = jitter.Position;
-            Quaternion rotation = jitter.Orientation;
+            ref RigidBodyData data = ref body.Body.Data;
+            _somethingMoved |= data.IsActive;
+            Vector3 position = data.Position;
+            Quaternion rotation = data.Orientation;
             if (position == (Vector3)body.StartPosition && rotation == body.StartRotation)
             {
                 continue;

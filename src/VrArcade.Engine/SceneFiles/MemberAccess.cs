@@ -5,15 +5,21 @@ using System.Reflection;
 namespace VrArcade.Engine.SceneFiles;
 
 /// <summary>
-/// A public field or property that files may set, with compiled accessors cached per member so
-/// that copying a template many times a second costs no reflection.
+/// A public field or property that files may set. Its first uses go through reflection; a member used
+/// more often (a template copied many times a second) gets compiled accessors, built on a worker
+/// thread so that no frame waits for them. Reading the files compiles nothing: most members named in
+/// them are set once, and compiling them all was most of the time the content took to read.
 /// </summary>
 internal sealed class MemberAccess
 {
+    /// <summary>Uses by reflection before the accessors are compiled.</summary>
+    internal const int UsesBeforeCompiling = 4;
+
     private static readonly ConcurrentDictionary<(Type Owner, string Name), MemberAccess?> s_cache = new();
 
-    private readonly Action<object, object?>? _set;
-    private readonly Func<object, object?> _get;
+    private Action<object, object?>? _set;
+    private Func<object, object?>? _get;
+    private int _uses;
 
     private MemberAccess(MemberInfo member, Type owner)
     {
@@ -22,11 +28,6 @@ internal sealed class MemberAccess
         Name = member.Name;
         Type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         CanWrite = member is FieldInfo field ? !field.IsInitOnly : ((PropertyInfo)member).GetSetMethod() is not null;
-        _get = CompileGet(member, owner);
-        if (CanWrite)
-        {
-            _set = CompileSet(member, owner);
-        }
     }
 
     public MemberInfo Member { get; }
@@ -42,9 +43,56 @@ internal sealed class MemberAccess
     /// <summary>The public instance field or property of that exact name, most derived first; null when there is none.</summary>
     public static MemberAccess? Find(Type owner, string name) => s_cache.GetOrAdd((owner, name), static key => Lookup(key.Owner, key.Name));
 
-    public object? Get(object target) => _get(target);
+    /// <summary>Whether the compiled accessors are in use (they are built in the background after <see cref="UsesBeforeCompiling"/> uses).</summary>
+    internal bool IsCompiled => Volatile.Read(ref _get) is not null;
 
-    public void Set(object target, object? value) => _set!(target, value);
+    public object? Get(object target)
+    {
+        if (Volatile.Read(ref _get) is { } get)
+        {
+            return get(target);
+        }
+        Used();
+        return Member is FieldInfo field
+            ? field.GetValue(target)
+            : ((PropertyInfo)Member).GetValue(target, BindingFlags.DoNotWrapExceptions, null, null, null);
+    }
+
+    public void Set(object target, object? value)
+    {
+        if (Volatile.Read(ref _set) is { } set)
+        {
+            set(target, value);
+            return;
+        }
+        Used();
+        if (Member is FieldInfo field)
+        {
+            field.SetValue(target, value);
+        }
+        else
+        {
+            ((PropertyInfo)Member).SetValue(target, value, BindingFlags.DoNotWrapExceptions, null, null, null);
+        }
+    }
+
+    /// <summary>Builds the compiled accessors now, on this thread.</summary>
+    internal void Compile()
+    {
+        if (CanWrite)
+        {
+            Volatile.Write(ref _set, CompileSet(Member, Owner));
+        }
+        Volatile.Write(ref _get, CompileGet(Member, Owner));
+    }
+
+    private void Used()
+    {
+        if (Interlocked.Increment(ref _uses) == UsesBeforeCompiling)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static access => access.Compile(), this, preferLocal: false);
+        }
+    }
 
     private static MemberAccess? Lookup(Type owner, string name)
     {

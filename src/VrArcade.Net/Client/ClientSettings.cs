@@ -1,3 +1,4 @@
+using System.Net;
 using VrArcade.Net.Settings;
 
 namespace VrArcade.Net.Client;
@@ -17,6 +18,9 @@ public sealed class ClientSettings
     public required string AppVersion { get; init; }
 
     public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>The local address the client's socket binds to; any by default. Load bots spread over loopback addresses with it.</summary>
+    public IPAddress LocalAddress { get; init; } = IPAddress.Any;
 
     /// <summary>
     /// True: the transport does its work only inside <see cref="RoomClient.Poll"/> (no library threads),
@@ -69,6 +73,7 @@ public sealed class ClientSettings
         AppId = AppId,
         AppVersion = AppVersion,
         DisconnectTimeoutMs = DisconnectTimeoutMs,
+        LocalAddress = LocalAddress,
         ManualTransport = ManualTransport,
         ClockPingIntervalSeconds = ClockPingIntervalSeconds,
     };

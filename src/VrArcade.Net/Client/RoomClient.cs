@@ -113,7 +113,9 @@ public sealed partial class RoomClient : IDisposable
         }
         if (!_manager.IsRunning)
         {
-            var started = _settings.ManualTransport ? _manager.StartInManualMode(0) : _manager.Start();
+            var started = _settings.ManualTransport
+                ? _manager.StartInManualMode(_settings.LocalAddress, IPAddress.IPv6None, 0)
+                : _manager.Start(_settings.LocalAddress, IPAddress.IPv6None, 0);
             if (!started)
             {
                 _log.Error("Connect failed: no local UDP socket");

@@ -13,4 +13,7 @@ public enum DropCause : byte
 
     /// <summary>The server failed on it or could not send an answer.</summary>
     Fault,
+
+    /// <summary>A relayed update not sent: the receiver's batch was full, the transport far behind it.</summary>
+    Backlog,
 }

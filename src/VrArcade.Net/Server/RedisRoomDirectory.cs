@@ -6,7 +6,7 @@ using StackExchange.Redis;
 namespace VrArcade.Net.Server;
 
 /// <summary>
-/// The room directory on Redis. Keys: node:ID (address, port, load; expires unless renewed), nodes (the set of
+/// The room directory on Redis. Keys: node:ID (address, first port, load, port count; expires unless renewed), nodes (the set of
 /// node ids), rooms:ID (a hash of the node's rooms; expires with the node), name:ROOM (the node holding the name;
 /// set by a script only when free, expires unless its holder renews it). A change is published on the changes
 /// channel, and every node re-reads the directory when told or, at the latest, twice a second.
@@ -38,6 +38,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private volatile DirectorySnapshot _snapshot = DirectorySnapshot.Empty;
     private string _address = "";
     private int _port;
+    private int _portCount = 1;
 
     private RedisRoomDirectory(ConnectionMultiplexer redis, string scope, int ttlMs, IServiceLog log)
     {
@@ -72,6 +73,10 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             SyncTimeout = 1000,
             AsyncTimeout = 1000,
             ClientName = "vrarcade-room-server",
+
+            // A command while disconnected fails at once rather than waiting in a queue: what it was for is
+            // written again whole at the next renewal, and the claims answer players who wait.
+            BacklogPolicy = BacklogPolicy.FailFast,
         };
         var redis = ConnectionMultiplexer.Connect(options);
         if (!redis.IsConnected)
@@ -82,10 +87,11 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         return new RedisRoomDirectory(redis, scope, ttlMs, log);
     }
 
-    public void Start(string publicAddress, int port)
+    public void Start(string publicAddress, int port, int portCount)
     {
         _address = publicAddress;
         _port = port;
+        _portCount = portCount;
         _redis.GetSubscriber().Subscribe(_changes, (_, _) =>
         {
             _refreshDue = true;
@@ -107,16 +113,22 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         }
     }
 
-    public bool TryClaimName(string name, string nodeId)
+    public NameClaim TryClaimName(string name, string nodeId)
     {
+        // The server loop waits for this answer: while Redis is away it must not wait for a reconnect.
+        if (!_redis.IsConnected)
+        {
+            LogError($"cannot claim room name {name}: the directory is not connected");
+            return NameClaim.Unavailable;
+        }
         try
         {
-            return (int)_db.ScriptEvaluate(ClaimOrRenew, [NameKey(name)], [nodeId, _ttlMs]) == 1;
+            return (int)_db.ScriptEvaluate(ClaimOrRenew, [NameKey(name)], [nodeId, _ttlMs]) == 1 ? NameClaim.Claimed : NameClaim.Taken;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             LogError($"cannot claim room name {name}: {e.Message}");
-            return false;
+            return NameClaim.Unavailable;
         }
     }
 
@@ -234,21 +246,26 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private void Renew()
     {
         var ttl = TimeSpan.FromMilliseconds(_ttlMs);
-        var value = string.Create(CultureInfo.InvariantCulture, $"{_address}\n{_port}\n{_load}");
+        var value = string.Create(CultureInfo.InvariantCulture, $"{_address}\n{_port}\n{_load}\n{_portCount}");
         _db.StringSet(NodeKey(NodeId), value, ttl);
         _db.SetAdd(_prefix + "nodes", NodeId);
+
+        // Written whole each time, in one transaction, so that the directory matches this node's rooms again after
+        // Redis lost its data (restarted) or missed a change (a removal that failed while it was away).
+        var rewrite = _db.CreateTransaction();
+        _ = rewrite.KeyDeleteAsync(RoomsKey(NodeId));
         if (_held.Count > 0)
         {
-            // Written whole each time, so that a Redis that lost its data (restarted) lists this node's rooms again.
             var entries = new HashEntry[_held.Count];
             var i = 0;
             foreach (var (name, entry) in _held)
             {
                 entries[i++] = new HashEntry(name, entry);
             }
-            _db.HashSet(RoomsKey(NodeId), entries);
+            _ = rewrite.HashSetAsync(RoomsKey(NodeId), entries);
+            _ = rewrite.KeyExpireAsync(RoomsKey(NodeId), ttl);
         }
-        _db.KeyExpire(RoomsKey(NodeId), ttl);
+        rewrite.Execute();
         foreach (var name in _held.Keys)
         {
             _db.ScriptEvaluate(ClaimOrRenew, [NameKey(name)], [NodeId, _ttlMs]);
@@ -269,13 +286,16 @@ public sealed class RedisRoomDirectory : IRoomDirectory
                 _db.SetRemove(_prefix + "nodes", id, CommandFlags.FireAndForget);
                 continue;
             }
+            // Address, first port, load, and how many ports follow (absent: one).
             var parts = value.ToString().Split('\n');
-            if (parts.Length != 3 || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var port)
-                || !int.TryParse(parts[2], CultureInfo.InvariantCulture, out var load))
+            var portCount = 1;
+            if (parts.Length is not (3 or 4) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var port)
+                || !int.TryParse(parts[2], CultureInfo.InvariantCulture, out var load)
+                || (parts.Length == 4 && (!int.TryParse(parts[3], CultureInfo.InvariantCulture, out portCount) || portCount < 1 || port + portCount - 1 > 65535)))
             {
                 continue;
             }
-            nodes.Add(new DirectoryNode(id, parts[0], port, load));
+            nodes.Add(new DirectoryNode(id, parts[0], port, load, portCount));
             if (id == NodeId)
             {
                 continue;

@@ -19,6 +19,8 @@ public sealed partial class RoomServer
     private readonly IRoomDirectory? _directory;
     private readonly HashSet<string> _directoryDirty = new(StringComparer.Ordinal);
     private readonly WireWriter _handOverWriter = new(512);
+    private readonly UsedTickets _usedTickets = new();
+    private int _handOvers;
     private DirectorySnapshot _seen = DirectorySnapshot.Empty;
 
     /// <summary>Clients this node sent on within the last second, by when and to which node.</summary>
@@ -31,7 +33,7 @@ public sealed partial class RoomServer
     {
         if (_directory is not null)
         {
-            _directory.Start(_settings.PublicAddress, Port);
+            _directory.Start(_settings.PublicAddress, Port, PortCount);
             _log.Info($"node {_directory.NodeId} in the room directory as {_settings.PublicAddress}:{Port}");
         }
     }
@@ -132,9 +134,8 @@ public sealed partial class RoomServer
             return false;
         }
         var target = LeastLoadedNode();
-        if (!_directory.TryClaimName(request.Name, target?.NodeId ?? _directory.NodeId))
+        if (!Claimed(session, request.Name, target?.NodeId ?? _directory.NodeId))
         {
-            SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.RoomExists, $"a room named {request.Name} exists already");
             return true;
         }
         if (target is null)
@@ -151,14 +152,22 @@ public sealed partial class RoomServer
     /// The name a master role claimed for this node before it sent the client here; claimed again, as the claim may
     /// have lapsed on the way. False, with the refusal sent, when another node took it meanwhile.
     /// </summary>
-    private bool ClaimHandedName(ClientSession session, string name)
+    private bool ClaimHandedName(ClientSession session, string name) => Claimed(session, name, _directory!.NodeId);
+
+    /// <summary>True when the name is claimed for the node; otherwise the creator is told why not.</summary>
+    private bool Claimed(ClientSession session, string name, string nodeId)
     {
-        if (_directory!.TryClaimName(name, _directory.NodeId))
+        switch (_directory!.TryClaimName(name, nodeId))
         {
-            return true;
+            case NameClaim.Claimed:
+                return true;
+            case NameClaim.Taken:
+                SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.RoomExists, $"a room named {name} exists already");
+                return false;
+            default:
+                SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.DirectoryUnavailable, "the room directory does not answer; try again shortly");
+                return false;
         }
-        SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.RoomExists, $"a room named {name} exists already");
-        return false;
     }
 
     /// <summary>Another node's room by that name, joinable: the client is sent there. False when no node lists it.</summary>
@@ -226,10 +235,12 @@ public sealed partial class RoomServer
     private void HandOver(ClientSession session, DirectoryNode node, string what)
     {
         var ticket = HandOverTicket.Issue(_settings.DirectorySecret, node.NodeId, _handOverWriter.WrittenSpan, DateTimeOffset.UtcNow.AddMilliseconds(TicketLifetimeMs));
-        Compose(new HandOverMessage(node.Address, node.Port, ticket));
+        // The other node's sockets in turn, as its own clients spread over them, so that no one socket's send thread carries every newcomer.
+        var port = node.Port + (_handOvers++ & int.MaxValue) % node.PortCount;
+        Compose(new HandOverMessage(node.Address, port, ticket));
         SendReliable(session);
         _recentHandOvers.Enqueue((Stopwatch.GetTimestamp(), node.NodeId));
-        _log.Info($"{session.Describe()} handed over to node {node.NodeId} at {node.Address}:{node.Port} {what}");
+        _log.Info($"{session.Describe()} handed over to node {node.NodeId} at {node.Address}:{port} {what}");
     }
 
     /// <summary>
@@ -283,15 +294,16 @@ public sealed partial class RoomServer
     {
         var ticket = RedeemTicketMessage.Read(ref reader).Ticket;
         var refusal = "this server takes no hand-overs";
-        var request = _directory is null
+        var now = DateTimeOffset.UtcNow;
+        var redeemed = _directory is null
             ? null
-            : HandOverTicket.Redeem(_settings.DirectorySecret, _directory.NodeId, ticket, DateTimeOffset.UtcNow, out refusal);
-        if (request is null)
+            : HandOverTicket.Redeem(_settings.DirectorySecret, _directory.NodeId, ticket, now, out refusal);
+        if (redeemed is not { } valid || !_usedTickets.TryUse(valid, now.ToUnixTimeMilliseconds()))
         {
-            SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.NotAllowed, refusal);
+            SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.NotAllowed, redeemed is null ? refusal : "the hand-over ticket has been used already");
             return;
         }
-        var inner = new WireReader(request);
+        var inner = new WireReader(valid.Request);
         switch (inner.ReadKind())
         {
             case MessageKind.CreateRoom:

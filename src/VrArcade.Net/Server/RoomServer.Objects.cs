@@ -200,7 +200,7 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>The hot path: the update was read (so it is well formed); checks the sender owns the view, then forwards the same bytes.</summary>
+    /// <summary>The hot path: the update was read (so it is well formed); checks the sender owns the view, then queues the same bytes for every other member.</summary>
     private void HandleStream(ClientSession session, int viewId, ReadOnlySpan<byte> data)
     {
         var room = session.Room;
@@ -220,9 +220,7 @@ public sealed partial class RoomServer
         {
             if (member != session)
             {
-                member.Peer.Send(data, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced);
-                _messagesOut++;
-                _counters.CountOut(data);
+                QueueStream(member, data);
             }
         }
         ObserveRelay();

@@ -19,7 +19,7 @@ public sealed partial class RoomServer : IDisposable
 {
     private readonly ServerSettings _settings;
     private readonly IServiceLog _log;
-    private readonly NetManager[] _managers;
+    private readonly ServerSocket[] _managers;
     private readonly InboundGate _gate;
     private readonly List<ClientSession> _pending = [];
     private readonly Dictionary<IPAddress, int> _pendingByAddress = [];
@@ -50,6 +50,7 @@ public sealed partial class RoomServer : IDisposable
     private TimeSpan _rateCpu;
     private long _rateAllocated;
     private long _rateLoopAllocated;
+    private long _rateDatagramsOut;
     private ServerStats _stats;
     private int _sessionCount;
 
@@ -67,7 +68,7 @@ public sealed partial class RoomServer : IDisposable
         _log = new EscapingServiceLog(log);
         _gate = new InboundGate(settings.MaxDatagramsPerSecond, settings.MaxBytesPerSecond, settings.MaxPendingPerAddress, settings.MaxPendingConnections);
         var listener = new TransportListener(this);
-        _managers = new NetManager[Math.Max(1, settings.Sockets)];
+        _managers = new ServerSocket[Math.Max(1, settings.Sockets)];
         for (var i = 0; i < _managers.Length; i++)
         {
             _managers[i] = NewManager(listener, settings, _gate);
@@ -80,7 +81,7 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>How many consecutive ports, from <see cref="Port"/> on, the server listens on.</summary>
     public int PortCount => _managers.Length;
 
-    private static NetManager NewManager(TransportListener listener, ServerSettings settings, InboundGate gate) =>
+    private static ServerSocket NewManager(TransportListener listener, ServerSettings settings, InboundGate gate) =>
         new(listener, gate)
         {
             ChannelsCount = ProtocolInfo.ChannelCount,
@@ -89,6 +90,9 @@ public sealed partial class RoomServer : IDisposable
             AutoRecycle = true,
             UpdateTime = 5,
             IPv6Enabled = false,
+
+            // Counts the datagrams sent (plain counter increments on the send threads), for the stats line.
+            EnableStatistics = true,
 
             // Every relayed update is a pooled packet per receiver until the transport has sent it; a pool too small
             // for that many in flight makes the transport allocate new ones for each relay.
@@ -127,10 +131,14 @@ public sealed partial class RoomServer : IDisposable
                 throw new IOException($"cannot listen on UDP port {socketPort}");
             }
         }
+        foreach (var manager in _managers)
+        {
+            manager.RequestReceiveBuffer(_settings.SocketReceiveBufferBytes);
+        }
         _threaded = threaded;
         _running = true;
         _lastPollTicks = _lastLobbyTicks = _lastRateTicks = _lastStatsTicks = Stopwatch.GetTimestamp();
-        _log.Info($"room server for {_settings.AppId} {_settings.AppVersion} listening on UDP port {(_managers.Length == 1 ? Port.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{Port} to {Port + _managers.Length - 1}")}");
+        _log.Info($"room server for {_settings.AppId} {_settings.AppVersion} listening on UDP port {(_managers.Length == 1 ? Port.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{Port} to {Port + _managers.Length - 1}")}, receive buffer {_managers[0].ReceiveBufferBytes / 1024} KB per socket");
         StartDirectory();
         if (threaded)
         {
@@ -178,6 +186,7 @@ public sealed partial class RoomServer : IDisposable
                 manager.PollEvents();
             }
             Tick();
+            FlushBatches();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -231,6 +240,16 @@ public sealed partial class RoomServer : IDisposable
 
     private int ConnectedClients() => _establishedCount;
 
+    private long DatagramsSent()
+    {
+        long sent = 0;
+        foreach (var manager in _managers)
+        {
+            sent += manager.Statistics.PacketsSent;
+        }
+        return sent;
+    }
+
     private void Tick()
     {
         var now = Stopwatch.GetTimestamp();
@@ -245,9 +264,12 @@ public sealed partial class RoomServer : IDisposable
         var sinceRate = Stopwatch.GetElapsedTime(_lastRateTicks, now).TotalSeconds;
         if (sinceRate >= 1.0)
         {
-            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-            var allocated = GC.GetTotalAllocatedBytes();
+            // Read without a Process object, which would be the loop's only steady allocation.
+            var cpu = Environment.CpuUsage.TotalTime;
+            // Precise: the cheap count moves only when a thread's allocation buffer is used up, in lumps of kilobytes.
+            var allocated = GC.GetTotalAllocatedBytes(precise: true);
             var loopAllocated = GC.GetAllocatedBytesForCurrentThread();
+            var datagramsOut = DatagramsSent();
             _stats = new ServerStats(
                 ConnectedClients(),
                 _rooms.Count,
@@ -260,7 +282,9 @@ public sealed partial class RoomServer : IDisposable
                 (allocated - _rateAllocated) / sinceRate,
                 (loopAllocated - _rateLoopAllocated) / sinceRate,
                 _ownershipRefusals,
-                _voiceRefusals);
+                _voiceRefusals,
+                (datagramsOut - _rateDatagramsOut) / sinceRate);
+            _rateDatagramsOut = datagramsOut;
             _rateAllocated = allocated;
             _rateLoopAllocated = loopAllocated;
             _rateIn = _messagesIn;
@@ -272,7 +296,7 @@ public sealed partial class RoomServer : IDisposable
         if (_settings.StatsIntervalSeconds > 0 && Stopwatch.GetElapsedTime(_lastStatsTicks, now).TotalSeconds >= _settings.StatsIntervalSeconds)
         {
             _lastStatsTicks = now;
-            _log.Info($"stats players={_stats.ConnectedClients} rooms={_stats.Rooms} in_per_s={_stats.MessagesInPerSecond:F0} out_per_s={_stats.MessagesOutPerSecond:F0} dropped={_stats.MessagesDropped} alloc_per_s={_stats.AllocatedBytesPerSecond:F0} loop_alloc_per_s={_stats.LoopAllocatedBytesPerSecond:F0}");
+            _log.Info($"stats players={_stats.ConnectedClients} rooms={_stats.Rooms} in_per_s={_stats.MessagesInPerSecond:F0} out_per_s={_stats.MessagesOutPerSecond:F0} datagrams_out_per_s={_stats.DatagramsOutPerSecond:F0} cpu={_stats.CpuPercent:F0}% dropped={_stats.MessagesDropped} alloc_per_s={_stats.AllocatedBytesPerSecond:F0} loop_alloc_per_s={_stats.LoopAllocatedBytesPerSecond:F0}");
         }
     }
 }

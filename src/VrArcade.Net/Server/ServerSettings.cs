@@ -27,6 +27,7 @@ public sealed record ServerSettings
         ["lobby_update_interval_ms"] = (1, 60_000),
         ["stats_interval_s"] = (0, 86_400),
         ["directory_ttl_ms"] = (500, 600_000),
+        ["socket_receive_buffer_bytes"] = (64 * 1024, 256 << 20),
     };
 
     /// <summary>Keys with text values, beside the identity.</summary>
@@ -91,6 +92,12 @@ public sealed record ServerSettings
     /// <summary>0 turns the periodic stats line off.</summary>
     public int StatsIntervalSeconds { get; init; } = 10;
 
+    /// <summary>
+    /// Asked of the kernel for each socket: datagrams arriving while the receive thread is held up wait here rather than
+    /// being dropped. Linux caps it at net.core.rmem_max.
+    /// </summary>
+    public int SocketReceiveBufferBytes { get; init; } = 4 << 20;
+
     /// <summary>The shared room directory as <c>redis://HOST:PORT</c>; empty runs this server alone.</summary>
     public string Directory { get; init; } = "";
 
@@ -152,6 +159,7 @@ public sealed record ServerSettings
             LobbyUpdateIntervalMs = Get("lobby_update_interval_ms", defaults.LobbyUpdateIntervalMs),
             StatsIntervalSeconds = Get("stats_interval_s", defaults.StatsIntervalSeconds),
             DirectoryTtlMs = Get("directory_ttl_ms", defaults.DirectoryTtlMs),
+            SocketReceiveBufferBytes = Get("socket_receive_buffer_bytes", defaults.SocketReceiveBufferBytes),
             Directory = directory,
             DirectorySecret = System.Text.Encoding.UTF8.GetBytes(secret),
             PublicAddress = publicAddress,

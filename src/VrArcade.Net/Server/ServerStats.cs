@@ -5,7 +5,8 @@ namespace VrArcade.Net.Server;
 /// the thread that handles messages (the transport's threads allocate on their own). <see cref="OwnershipRefusals"/>
 /// counts transfers, requests, stream updates, voice frames and remote calls refused because the view's mode or
 /// owner forbids them. <see cref="VoiceFramesRefused"/> counts voice frames refused for any reason: outside a room,
-/// for a view the sender does not own, too large, or past the sender's voice rate.
+/// for a view the sender does not own, too large, or past the sender's voice rate. <see cref="DatagramsOutPerSecond"/>
+/// counts the datagrams the sockets sent (one send call each; several messages merge into one datagram).
 /// </summary>
 public readonly record struct ServerStats(
     int ConnectedClients,
@@ -19,4 +20,5 @@ public readonly record struct ServerStats(
     double AllocatedBytesPerSecond,
     double LoopAllocatedBytesPerSecond,
     long OwnershipRefusals = 0,
-    long VoiceFramesRefused = 0);
+    long VoiceFramesRefused = 0,
+    double DatagramsOutPerSecond = 0);

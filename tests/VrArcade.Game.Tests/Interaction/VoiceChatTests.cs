@@ -66,6 +66,12 @@ public sealed class VoiceChatTests
         online.StepFor(2);
         Assert.Equal(0.4f, anaOnKiwi.Speaker!.Volume, 3);
 
+        // The world's exits panel asks the window for the voice settings.
+        var asked = new List<ShellRequest>();
+        kiwi.Host.Shell.Requested += asked.Add;
+        kiwi.Host.FindObject("World Exits")!.Transform.FindPath("Voice Button")!.SceneObject.GetComponent<UiButton>()!.Click();
+        Assert.Equal([ShellRequest.VoiceSettings], asked);
+
         // Carl, in another room, hears nothing; having refused, it sends nothing either.
         Assert.DoesNotContain(carl.Host.FindAll<VoiceView>(), v => v.IsSpeaking || v.Jitter is not null);
         Assert.Equal(0, VoiceNetwork.Find(carl.Host)!.FramesSent);

@@ -1,0 +1,41 @@
+using VrArcade.Desktop.Launch;
+using VrArcade.Desktop.Settings;
+using VrArcade.Engine.SceneFiles;
+
+namespace VrArcade.Desktop;
+
+/// <summary>
+/// <see cref="SessionStart.Begin"/> on a thread of its own: the window opens on the settings as soon
+/// as they are read, while the host is still being built. Nothing of the game runs there; the host
+/// is handed over, unused, to the main thread by <see cref="Result"/>.
+/// </summary>
+public sealed class SessionBeginning
+{
+    private readonly TaskCompletionSource<DesktopSettings> _settings = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Task<(SessionStart? Start, int ExitCode)> _start;
+
+    private SessionBeginning(LaunchOptions options, Task<GameContentFiles> content, TextWriter error, bool logToConsole)
+    {
+        Options = options;
+        _start = OwnThread.Run(() => (SessionStart.Begin(options, content, error, logToConsole, out int exitCode, _settings.SetResult), exitCode));
+    }
+
+    public LaunchOptions Options { get; }
+
+    public static SessionBeginning Start(LaunchOptions options, Task<GameContentFiles> content, TextWriter error, bool logToConsole) =>
+        new(options, content, error, logToConsole);
+
+    /// <summary>The profile's settings as soon as they are read; null when the start failed before them (<see cref="Result"/> tells why).</summary>
+    public DesktopSettings? WaitForSettings()
+    {
+        Task.WaitAny(_settings.Task, _start);
+        return _settings.Task.IsCompletedSuccessfully ? _settings.Task.Result : null;
+    }
+
+    /// <summary>What <see cref="SessionStart.Begin"/> gave, once it is done (a fault of its own is thrown here).</summary>
+    public SessionStart? Result(out int exitCode)
+    {
+        (SessionStart? start, exitCode) = _start.GetAwaiter().GetResult();
+        return start;
+    }
+}
