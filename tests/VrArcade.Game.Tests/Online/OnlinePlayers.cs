@@ -13,12 +13,18 @@ namespace VrArcade.Game.Tests.Online;
 /// <summary>
 /// A room server on 127.0.0.1 and numbered game hosts, each with its own multiplayer service, in one process.
 /// Waits step every host by 1/60 s of game time and poll the server until their condition holds, for at most
-/// ten seconds of wall time.
+/// 30 seconds of wall time (a few on a quiet machine).
 /// </summary>
 internal sealed class OnlinePlayers : IDisposable
 {
     public const float Frame = 1f / 60f;
     internal const string AppId = "vrarcade-tests";
+
+    /// <summary>
+    /// The server answers only while the test's thread polls it; on a busy machine, making a host and loading its
+    /// scenes can hold that thread up for many seconds. No test here is about timing out.
+    /// </summary>
+    internal const int DisconnectTimeoutMs = 60_000;
     private readonly RoomServer _server;
     private readonly KeptLog _serverLog = new();
     private readonly List<Player> _players = [];
@@ -30,7 +36,7 @@ internal sealed class OnlinePlayers : IDisposable
     {
         _install = install ?? FixtureScenes.Install;
         _withService = withService;
-        _server = new RoomServer(new ServerSettings { AppId = AppId, AppVersion = "1", LobbyUpdateIntervalMs = 20, StatsIntervalSeconds = 0 }, _serverLog);
+        _server = new RoomServer(new ServerSettings { AppId = AppId, AppVersion = "1", LobbyUpdateIntervalMs = 20, StatsIntervalSeconds = 0, DisconnectTimeoutMs = DisconnectTimeoutMs }, _serverLog);
         _server.Start(IPAddress.Loopback, 0, threaded: false);
     }
 
@@ -45,7 +51,7 @@ internal sealed class OnlinePlayers : IDisposable
     {
         var host = new GameHost(new GameHostOptions { Seed = _players.Count + 1, Preferences = preferences });
         _install(host);
-        var service = new MultiplayerService(host, new ClientSettings { ServerHost = "127.0.0.1", ServerPort = _server.Port, AppId = AppId, AppVersion = "1" });
+        var service = new MultiplayerService(host, new ClientSettings { ServerHost = "127.0.0.1", ServerPort = _server.Port, AppId = AppId, AppVersion = "1", DisconnectTimeoutMs = DisconnectTimeoutMs });
         service.NetworkTemplates.Add(Game.Online.SpawnManager.GenericVRPlayerTemplate);
         _withService?.Invoke(host, service);
         host.LoadScene(scene);
@@ -66,7 +72,7 @@ internal sealed class OnlinePlayers : IDisposable
     public void StepUntil(Func<bool> condition, string what)
     {
         long start = Stopwatch.GetTimestamp();
-        long deadline = start + 10 * Stopwatch.Frequency;
+        long deadline = start + 30 * Stopwatch.Frequency;
         int frames = 0;
         while (!condition())
         {
