@@ -118,7 +118,7 @@ internal sealed class OnlinePlayers : IDisposable
 
     /// <summary>What each player and the server said last, to tell a slow machine from a lost player.</summary>
     private string Story() =>
-        string.Join("\n", _players.Select(p => $"{p.Scene}: {string.Join(" | ", p.Host.Log.Lines.TakeLast(10).Select(l => l.Text))}"))
+        string.Join("\n", _players.Select(p => $"{p.Scene}, {p.Service.State}: {string.Join(" | ", p.Host.Log.Lines.TakeLast(10).Select(l => l.Text))}"))
         + "\nserver: " + string.Join(" | ", _serverLog.Lines.TakeLast(20));
 
     /// <summary>The server's lines with the wall time in milliseconds; the server is polled on the test's thread only.</summary>
