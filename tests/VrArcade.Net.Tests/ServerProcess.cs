@@ -50,8 +50,6 @@ internal sealed partial class ServerProcess : IDisposable
 
     public int Port { get; }
 
-    public bool HasExited => _process.HasExited;
-
     public string Output => string.Join("\n", _lines);
 
     /// <summary>This node's id in the directory, from the line it logs on joining it.</summary>
