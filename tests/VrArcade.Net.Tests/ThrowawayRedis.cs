@@ -49,6 +49,9 @@ internal sealed class ThrowawayRedis : IDisposable
 
     public void Start() => Assert.True(TryStart(), $"redis-server started again on port {Port}");
 
+    /// <summary>Holds every client's commands for a while, their connections open, as a stalled or cut-off Redis would.</summary>
+    public void Pause(int milliseconds) => Assert.StartsWith("+OK", Command($"CLIENT PAUSE {milliseconds} ALL"), StringComparison.Ordinal);
+
     public void Dispose()
     {
         if (_process is not null)

@@ -45,6 +45,7 @@ public sealed partial class RoomServer
         {
             return;
         }
+        FinishClaims();
         _directory.SetLoad(_establishedCount);
         foreach (var name in _directoryDirty)
         {
@@ -123,53 +124,6 @@ public sealed partial class RoomServer
 
     private bool NameTakenElsewhere(string name) => _seen.Rooms.ContainsKey(name);
 
-    /// <summary>
-    /// Claims a new room's name across the nodes, for the least-loaded node; true when this client was sent there
-    /// (or refused), false when the room is to be made here.
-    /// </summary>
-    private bool PlaceNewRoom(ClientSession session, in CreateRoomMessage request)
-    {
-        if (_directory is null)
-        {
-            return false;
-        }
-        var target = LeastLoadedNode();
-        if (!Claimed(session, request.Name, target?.NodeId ?? _directory.NodeId))
-        {
-            return true;
-        }
-        if (target is null)
-        {
-            return false;
-        }
-        _handOverWriter.Reset();
-        request.Write(_handOverWriter);
-        HandOver(session, target, $"to create room {request.Name}");
-        return true;
-    }
-
-    /// <summary>
-    /// The name a master role claimed for this node before it sent the client here; claimed again, as the claim may
-    /// have lapsed on the way. False, with the refusal sent, when another node took it meanwhile.
-    /// </summary>
-    private bool ClaimHandedName(ClientSession session, string name) => Claimed(session, name, _directory!.NodeId);
-
-    /// <summary>True when the name is claimed for the node; otherwise the creator is told why not.</summary>
-    private bool Claimed(ClientSession session, string name, string nodeId)
-    {
-        switch (_directory!.TryClaimName(name, nodeId))
-        {
-            case NameClaim.Claimed:
-                return true;
-            case NameClaim.Taken:
-                SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.RoomExists, $"a room named {name} exists already");
-                return false;
-            default:
-                SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.DirectoryUnavailable, "the room directory does not answer; try again shortly");
-                return false;
-        }
-    }
-
     /// <summary>Another node's room by that name, joinable: the client is sent there. False when no node lists it.</summary>
     private bool JoinElsewhere(ClientSession session, string name, PropertyTable playerProperties)
     {
@@ -229,6 +183,7 @@ public sealed partial class RoomServer
         }
         _handOverWriter.Reset();
         new JoinRoomMessage(room.Name, playerProperties).Write(_handOverWriter);
+        _recentHandOvers.Enqueue((Stopwatch.GetTimestamp(), node.NodeId));
         HandOver(session, node, $"to room {room.Name}");
     }
 
@@ -239,7 +194,6 @@ public sealed partial class RoomServer
         var port = node.Port + (_handOvers++ & int.MaxValue) % node.PortCount;
         Compose(new HandOverMessage(node.Address, port, ticket));
         SendReliable(session);
-        _recentHandOvers.Enqueue((Stopwatch.GetTimestamp(), node.NodeId));
         _log.Info($"{session.Describe()} handed over to node {node.NodeId} at {node.Address}:{port} {what}");
     }
 
