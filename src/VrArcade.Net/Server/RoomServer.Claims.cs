@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using VrArcade.Net.Protocol;
 using VrArcade.Net.Protocol.Messages;
 
@@ -24,10 +23,6 @@ public sealed partial class RoomServer
         }
         // A handed-over create claims again, for this node, the name the master role claimed for it: the claim may have lapsed on the way.
         var target = handedOver ? null : LeastLoadedNode();
-        if (target is not null)
-        {
-            _recentHandOvers.Enqueue((Stopwatch.GetTimestamp(), target.NodeId));
-        }
         _pendingClaims.Add(new PendingClaim(session, request, target, _directory!.ClaimNameAsync(request.Name, target?.NodeId ?? _directory.NodeId)));
         // An answer known at once (the store away) goes out at once.
         FinishClaims();

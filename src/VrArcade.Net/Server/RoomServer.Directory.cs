@@ -13,9 +13,6 @@ public sealed partial class RoomServer
     /// <summary>A handed-over client reconnects within a second on loopback; the rest is slack for slow networks.</summary>
     private const int TicketLifetimeMs = 10_000;
 
-    /// <summary>Longer than a handed-over client takes to arrive and its node's new load to come back through the directory.</summary>
-    private const double RecentHandOverSeconds = 1.0;
-
     private readonly IRoomDirectory? _directory;
     private readonly HashSet<string> _directoryDirty = new(StringComparer.Ordinal);
     private readonly WireWriter _handOverWriter = new(512);
@@ -23,8 +20,8 @@ public sealed partial class RoomServer
     private int _handOvers;
     private DirectorySnapshot _seen = DirectorySnapshot.Empty;
 
-    /// <summary>Clients this node sent on within the last second, by when and to which node.</summary>
-    private readonly Queue<(long Ticks, string NodeId)> _recentHandOvers = new();
+    /// <summary>Clients this node sent to another node, by when and to which; they count there once they leave here.</summary>
+    private readonly List<(long Ticks, ClientSession Session, string NodeId)> _handedOver = [];
 
     /// <summary>This node's id in the shared directory, or null when it runs alone.</summary>
     public string? NodeId => _directory?.NodeId;
@@ -183,7 +180,6 @@ public sealed partial class RoomServer
         }
         _handOverWriter.Reset();
         new JoinRoomMessage(room.Name, playerProperties).Write(_handOverWriter);
-        _recentHandOvers.Enqueue((Stopwatch.GetTimestamp(), node.NodeId));
         HandOver(session, node, $"to room {room.Name}");
     }
 
@@ -194,23 +190,27 @@ public sealed partial class RoomServer
         var port = node.Port + (_handOvers++ & int.MaxValue) % node.PortCount;
         Compose(new HandOverMessage(node.Address, port, ticket));
         SendReliable(session);
+        ForgetDepartedHandOvers();
+        _handedOver.Add((Stopwatch.GetTimestamp(), session, node.NodeId));
         _log.Info($"{session.Describe()} handed over to node {node.NodeId} at {node.Address}:{port} {what}");
     }
 
     /// <summary>
-    /// The node with the fewest players, when that is not this one (ties stay here). A node's load in the directory
-    /// lags by a renewal and a re-read, so the clients sent to it within the last second count on top: a burst of
-    /// creates spreads over the nodes instead of all going to the one that looked emptiest when it began.
+    /// The node with the fewest players, when that is not this one (ties stay here). A client this node sent on
+    /// stays connected here until its new connection is up, and only then shows in its new node's load: until it
+    /// leaves it counts on that node rather than on this one, so a burst of creates spreads over the nodes instead
+    /// of all going to the one that looked emptiest when it began.
     /// </summary>
     private DirectoryNode? LeastLoadedNode()
     {
-        var oldest = Stopwatch.GetTimestamp() - (long)(RecentHandOverSeconds * Stopwatch.Frequency);
-        while (_recentHandOvers.Count > 0 && _recentHandOvers.Peek().Ticks < oldest)
-        {
-            _recentHandOvers.Dequeue();
-        }
+        ForgetDepartedHandOvers();
         DirectoryNode? best = null;
-        var bestLoad = _establishedCount;
+        // Creates still waiting for their claim go where they were placed, like those already sent on.
+        var bestLoad = _establishedCount - _handedOver.Count;
+        foreach (var pending in _pendingClaims)
+        {
+            bestLoad -= pending.Target is null ? 0 : 1;
+        }
         foreach (var node in _seen.Nodes)
         {
             if (node.NodeId == _directory!.NodeId)
@@ -218,9 +218,13 @@ public sealed partial class RoomServer
                 continue;
             }
             var load = node.Load;
-            foreach (var (_, nodeId) in _recentHandOvers)
+            foreach (var (_, _, nodeId) in _handedOver)
             {
                 load += nodeId == node.NodeId ? 1 : 0;
+            }
+            foreach (var pending in _pendingClaims)
+            {
+                load += pending.Target?.NodeId == node.NodeId ? 1 : 0;
             }
             if (load < bestLoad)
             {
@@ -229,6 +233,22 @@ public sealed partial class RoomServer
             }
         }
         return best;
+    }
+
+    /// <summary>Drops the clients sent on that have left, and those that stayed past their ticket's lifetime (their hand-over failed).</summary>
+    private void ForgetDepartedHandOvers()
+    {
+        var oldest = Stopwatch.GetTimestamp() - TicketLifetimeMs * Stopwatch.Frequency / 1000;
+        var kept = 0;
+        for (var i = 0; i < _handedOver.Count; i++)
+        {
+            var entry = _handedOver[i];
+            if (entry.Session.Peer.Tag == entry.Session && entry.Ticks >= oldest)
+            {
+                _handedOver[kept++] = entry;
+            }
+        }
+        _handedOver.RemoveRange(kept, _handedOver.Count - kept);
     }
 
     private DirectoryNode? FindNode(string nodeId)
