@@ -23,7 +23,11 @@ internal sealed class ThrowawayRedis : IDisposable
                 _process = null;
             }
         }
-        Assert.True(_process is not null, "a throwaway redis-server started");
+        if (_process is null)
+        {
+            Directory.Delete(_folder, recursive: true);
+            Assert.Fail("a throwaway redis-server did not start");
+        }
     }
 
     public int Port { get; private set; }
