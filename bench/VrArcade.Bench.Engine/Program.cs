@@ -4,7 +4,8 @@ using VrArcade.Engine.Hosting;
 using VrArcade.Engine.Scene;
 using VrArcade.Engine.Templates;
 
-// Host frame overhead, measured by hand: dotnet run -c Release --project bench/VrArcade.Bench.Engine
+// Host frame overhead, measured by hand on the built program:
+// dotnet build -c Release bench/VrArcade.Bench.Engine && bench/VrArcade.Bench.Engine/bin/Release/net10.0/VrArcade.Bench.Engine
 Measure("10,000 objects with an every-frame component", 600, SetUpSpinners, _ => { });
 Measure("instantiate and destroy 1,000 objects per frame", 300, SetUpChurn, Churn);
 Measure($"instantiate and destroy {FileTemplateBench.CopiesPerFrame} copies of a 10-object file template per frame", 300, FileTemplateBench.SetUp, FileTemplateBench.Churn);

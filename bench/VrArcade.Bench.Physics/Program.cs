@@ -18,29 +18,30 @@ var engine = new EngineScene();
 var raw = new RawJitterScene(new Random(3));
 Console.WriteLine($"{Environment.ProcessorCount} cores, {JitterThreads.Instance.ThreadCount} solver threads");
 
-Bench.Quiet(engine, raw, 100);
+// The boxes drop and settle.
+Bench.Unmeasured(engine, raw, 100);
 // Long enough for the JIT to settle on its final code.
-Bench.Quiet(engine, raw, 1000);
+Bench.Unmeasured(engine, raw, 1000);
 // The first multi-threaded steps of a process start the solver's workers and compile their code:
 // warm every mode on both scenes, or that cost falls on whichever scene runs first.
 foreach (PhysicsThreading threading in Enum.GetValues<PhysicsThreading>())
 {
     Bench.SetThreading(engine, raw, threading);
-    Bench.Quiet(engine, raw, 300, keepAwake: true);
+    Bench.Unmeasured(engine, raw, 500, keepAwake: true);
 }
 foreach (PhysicsThreading threading in Enum.GetValues<PhysicsThreading>())
 {
     Bench.SetThreading(engine, raw, threading);
     Bench.Pair(engine, raw, $"{threading}, kept awake by a small push each step", 500, keepAwake: true);
-    // Unmeasured: until everything sleeps again.
-    Bench.Quiet(engine, raw, 200);
+    // Until everything sleeps again.
+    Bench.Unmeasured(engine, raw, 200);
     Bench.Pair(engine, raw, $"{threading}, at rest (boxes asleep)", 500);
 }
 // Workers that spin between steps: quicker big steps for cores held all the time.
 Bench.SetThreading(engine, raw, PhysicsThreading.Deterministic);
 engine.PersistentWorkers = true;
 raw.PersistentWorkers = true;
-Bench.Quiet(engine, raw, 300, keepAwake: true);
+Bench.Unmeasured(engine, raw, 300, keepAwake: true);
 Bench.Pair(engine, raw, "Deterministic, persistent workers, kept awake", 500, keepAwake: true);
 
 /// <summary>One of the two scenes measured side by side.</summary>
@@ -70,7 +71,7 @@ internal static class Bench
         raw.Threading = threading;
     }
 
-    public static void Quiet(IBenchScene engine, IBenchScene raw, int steps, bool keepAwake = false)
+    public static void Unmeasured(IBenchScene engine, IBenchScene raw, int steps, bool keepAwake = false)
     {
         var times = new double[steps];
         engine.Run(times, 0, steps, keepAwake);

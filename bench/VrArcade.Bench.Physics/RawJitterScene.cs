@@ -72,6 +72,7 @@ internal sealed class RawJitterScene : IBenchScene
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
+            // Timed, as the engine's push is: it applies it inside its step.
             if (keepAwake)
             {
                 foreach (JitterBody box in _boxes)

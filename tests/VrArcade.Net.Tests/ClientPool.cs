@@ -17,7 +17,7 @@ internal sealed class ClientPool(string appVersion, int disconnectTimeoutMs = 20
 
     public IReadOnlyList<TestClient> Clients => _clients;
 
-    public TestClient New(string host, int port, string nickname = "")
+    private TestClient New(string host, int port, string nickname)
     {
         var settings = new ClientSettings
         {

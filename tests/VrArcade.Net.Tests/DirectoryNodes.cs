@@ -20,7 +20,8 @@ internal sealed class DirectoryNodes : IDisposable
     private readonly string _redisAddress;
 
     /// <param name="redisAddress">HOST:PORT of a Redis of the test's own; the shared test Redis when null.</param>
-    public DirectoryNodes(int count, int ttlMs = 1500, string? redisAddress = null)
+    /// <param name="sockets">How many sockets node 0 listens on; the others have one.</param>
+    public DirectoryNodes(int count, int ttlMs = 1500, string? redisAddress = null, int sockets = 1)
     {
         _redisAddress = redisAddress ?? RedisFactAttribute.Address!;
         TtlMs = ttlMs;
@@ -42,7 +43,7 @@ internal sealed class DirectoryNodes : IDisposable
         {
             var log = new TestLog($"node {i}");
             Directories[i] = RedisRoomDirectory.Connect($"redis://{_redisAddress}", scope, ttlMs, log);
-            Servers[i] = new RoomServer(settings, log, Directories[i]);
+            Servers[i] = new RoomServer(i == 0 ? settings with { Sockets = sockets } : settings, log, Directories[i]);
             Servers[i].Start(IPAddress.Loopback, 0, threaded: false);
         }
         // Every node knows every other before a test begins.

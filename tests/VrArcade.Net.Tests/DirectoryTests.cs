@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using VrArcade.Net.Client;
+using VrArcade.Net.Protocol;
+using VrArcade.Net.Protocol.Messages;
 using VrArcade.Net.Server;
 using Xunit.Abstractions;
 
@@ -216,5 +218,64 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         Assert.Equal(ClientState.OnMaster, player.Client.State);
         Assert.True(player.Client.CreateRoom("found", new RoomOptions()));
         nodes.WaitUntil(() => player.Client.State == ClientState.InRoom, "a room of its own on node 1");
+    }
+
+    [RedisFact]
+    public void A_hand_over_ticket_takes_one_player_in_and_a_replay_of_it_is_refused()
+    {
+        using var nodes = new DirectoryNodes(2);
+        var host = nodes.Connected(0, "host");
+        nodes.Connected(1);
+        nodes.WaitForLoads(1, 1);
+        Assert.True(host.Client.CreateRoom("box", new RoomOptions()));
+        nodes.WaitUntil(() => host.Client.State == ClientState.InRoom && nodes.Directories[1].Snapshot.Rooms.ContainsKey("box"), "host in box, listed on node 1");
+
+        // A client that keeps what node 1 gives it for box, and uses it twice on node 0.
+        using var asker = new RawClient(nodes.Servers[1].Port);
+        nodes.WaitUntil(() => asker.Poll() && asker.Connected, "the asker on node 1");
+        asker.Send(RawClient.Message(w => new JoinRoomMessage("box", new PropertyTable()).Write(w)));
+        nodes.WaitUntil(() => asker.Poll() && asker.Messages.Any(m => m[0] == (byte)MessageKind.HandOver), "the hand-over");
+        var reader = new WireReader(asker.Messages.First(m => m[0] == (byte)MessageKind.HandOver).AsSpan(1));
+        var handOver = HandOverMessage.Read(ref reader);
+        Assert.Equal(nodes.Servers[0].Port, handOver.Port);
+
+        byte[] Redeem(RawClient client)
+        {
+            nodes.WaitUntil(() => client.Poll() && client.Connected, "a connection to node 0");
+            client.Send(RawClient.Message(w => new RedeemTicketMessage(handOver.Ticket).Write(w)));
+            nodes.WaitUntil(() => client.Poll() && client.Messages.Any(m => m[0] is (byte)MessageKind.JoinedRoom or (byte)MessageKind.JoinFailed), "the answer to the ticket");
+            return client.Messages.First(m => m[0] is (byte)MessageKind.JoinedRoom or (byte)MessageKind.JoinFailed);
+        }
+        using var first = new RawClient(handOver.Port);
+        Assert.Equal((byte)MessageKind.JoinedRoom, Redeem(first)[0]);
+        using var replay = new RawClient(handOver.Port);
+        var answer = Redeem(replay);
+
+        Assert.Equal((byte)MessageKind.JoinFailed, answer[0]);
+        var failed = new WireReader(answer.AsSpan(1));
+        Assert.Contains("used already", JoinFailedMessage.Read(ref failed).Text, StringComparison.Ordinal);
+        nodes.WaitUntil(() => host.Client.CurrentRoom!.PlayerCount == 2, "one player more in box");
+    }
+
+    [RedisFact]
+    public void Players_handed_over_to_a_node_with_several_sockets_spread_over_them()
+    {
+        using var nodes = new DirectoryNodes(2, sockets: 4);
+        var host = nodes.Connected(0, "host");
+        nodes.Connected(1);
+        nodes.WaitForLoads(1, 1);
+        Assert.True(host.Client.CreateRoom("wide", new RoomOptions { MaxPlayers = 8 }));
+        nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Rooms.ContainsKey("wide"), "wide listed on node 1");
+
+        var guests = Enumerable.Range(0, 4).Select(i => nodes.Connected(1, $"guest {i}")).ToArray();
+        foreach (var guest in guests)
+        {
+            Assert.True(guest.Client.JoinRoom("wide"));
+            nodes.WaitUntil(() => guest.Client.State == ClientState.InRoom, $"{guest.Client.Nickname} in wide");
+        }
+
+        var port = nodes.Servers[0].Port;
+        var targets = guests.Select(g => g.Log.Lines.Select(l => l.Message).Single(m => m.Contains("handed over to", StringComparison.Ordinal))).ToArray();
+        Assert.Equal(Enumerable.Range(port, 4).Select(p => $"127.0.0.1:{p}").Order(), targets.Select(t => t[(t.LastIndexOf(' ') + 1)..]).Order());
     }
 }

@@ -21,7 +21,24 @@ public sealed class HandOverTicketTests
     public void A_ticket_carries_its_request_to_the_node_it_is_for()
     {
         var ticket = HandOverTicket.Issue(Secret, "node-b", [7, 1, 2, 3], Now.AddSeconds(10));
-        Assert.Equal([7, 1, 2, 3], HandOverTicket.Redeem(Secret, "node-b", ticket, Now, out _));
+        Assert.Equal([7, 1, 2, 3], HandOverTicket.Redeem(Secret, "node-b", ticket, Now, out _)?.Request);
+    }
+
+    [Fact]
+    public void A_node_takes_each_ticket_once_and_forgets_it_once_it_has_expired()
+    {
+        var used = new UsedTickets();
+        var now = Now.ToUnixTimeMilliseconds();
+        var ticket = HandOverTicket.Redeem(Secret, "node-b", HandOverTicket.Issue(Secret, "node-b", [7], Now.AddSeconds(10)), Now, out _)!.Value;
+        var twin = HandOverTicket.Redeem(Secret, "node-b", HandOverTicket.Issue(Secret, "node-b", [7], Now.AddSeconds(10)), Now, out _)!.Value;
+
+        Assert.True(used.TryUse(ticket, now));
+        Assert.False(used.TryUse(ticket, now + 9_000));
+        // The same request issued again is another ticket.
+        Assert.True(used.TryUse(twin, now + 9_000));
+        Assert.Equal(2, used.Count);
+        Assert.True(used.TryUse(HandOverTicket.Redeem(Secret, "node-b", HandOverTicket.Issue(Secret, "node-b", [8], Now.AddSeconds(30)), Now, out _)!.Value, now + 11_000));
+        Assert.Equal(1, used.Count);
     }
 
     [Theory]

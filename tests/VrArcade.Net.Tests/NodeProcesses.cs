@@ -54,7 +54,8 @@ internal sealed class NodeProcesses : IDisposable
     public void FillRooms()
     {
         var players = _nodes.Select(n => Enumerable.Range(0, 6).Select(i => Pool.Connected("127.0.0.1", n.Port, $"p{n.Port}-{i}")).ToArray()).ToArray();
-        Pool.WaitUntil(() => Ids.All(id => ((string?)Db.StringGet(Prefix + "node:" + id))?.EndsWith("\n6", StringComparison.Ordinal) == true), "loads of 6 and 6 in the directory");
+        // A node's entry: address, first port, load, port count.
+        Pool.WaitUntil(() => Ids.All(id => ((string?)Db.StringGet(Prefix + "node:" + id))?.Split('\n')[2] == "6"), "loads of 6 and 6 in the directory");
         for (var node = 0; node < 2; node++)
         {
             for (var r = 0; r < 2; r++)

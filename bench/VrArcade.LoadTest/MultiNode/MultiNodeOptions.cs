@@ -20,7 +20,7 @@ internal sealed record MultiNodeOptions(
 {
     public const string Usage =
         "       VrArcade.LoadTest --nodes N --server-program PATH [--bots 200,500,1000,2000] [--room-size 20] [--rate 10] [--seconds 15]\n" +
-        "                         [--repeat 1] [--raw true] [--sockets 1] [--threads K] [--connects-per-second 200] [--probes-per-second 4] [--redis-server redis-server]\n" +
+        "                         [--repeat 1] [--raw true] [--sockets 1] [--threads K] [--connects-per-second 200] [--probes-per-second 8] [--redis-server redis-server]\n" +
         "         (N nodes sharing a throwaway Redis on 127.0.0.1, bots spread over them; --raw adds N raw relays with the same bots)";
 
     /// <exception cref="FormatException">A value is missing or out of its range.</exception>
@@ -50,7 +50,7 @@ internal sealed record MultiNodeOptions(
             SettingsFile.GetInt(values, "sockets", 1, 1, 16),
             SettingsFile.GetInt(values, "threads", 8, 1, 64),
             Number(values, "connects_per_second", 200, 1, 5000),
-            Number(values, "probes_per_second", 4, 0, 50));
+            Number(values, "probes_per_second", 8, 0, 50));
     }
 
     private static double Number(Dictionary<string, string> values, string key, double fallback, double min, double max)

@@ -14,6 +14,11 @@ namespace VrArcade.LoadTest.MultiNode;
 internal static class MultiNodeRun
 {
     private const double WarmUpSeconds = 2;
+    private const double StallSeconds = 10;
+    private const double ProbeSeconds = 5;
+
+    /// <summary>A bot or two in thousands that gave up joining does not stop a run; more would say the service is saturated.</summary>
+    private const double MinimumJoinedFraction = 0.995;
 
     /// <summary>Past the p99 the run looks for, so that what is counted as lost is lost.</summary>
     private const double DrainSeconds = 1;
@@ -66,11 +71,11 @@ internal static class MultiNodeRun
             // The members of a room come from every node in turn, so most of them are handed over to the room's node;
             // one place is left in each room for a probe.
             var node = i / rooms % cluster.Count;
-            bots[i] = new ServiceBot(Settings(cluster.Port(node), o.Sockets, true), log, RoomName(i % rooms), o.RoomSize + 1, o.Rate, random.NextDouble());
+            bots[i] = new ServiceBot(Settings(cluster.Port(node), o.Sockets, true, SourceAddress(i)), log, RoomName(i % rooms), o.RoomSize + 1, o.Rate, random.NextDouble(), random.Next());
         }
         var probes = new ProbeRunner(o, cluster, rooms, log);
         var figures = new Figures(cluster.Count, cluster.Process, cluster.Metric);
-        var result = Measure(o, bots, cluster.Fault, figures, probes.Tick);
+        var result = Measure(o, bots, ready => ExpectedInRooms(bots, ready, i => i % rooms, rooms), cluster.Fault, figures, probes.Tick);
         var nodeNames = o.Nodes == 1 ? "1 node" : $"{o.Nodes} nodes";
         return $"case=service {nodeNames} sockets={o.Sockets} {result} {figures} {probes}";
     }
@@ -94,11 +99,11 @@ internal static class MultiNodeRun
             var bots = new IBot[botCount];
             for (var i = 0; i < botCount; i++)
             {
-                bots[i] = new RawBot(new IPEndPoint(IPAddress.Loopback, ports[i % ports.Count]), o.Rate, random.NextDouble());
+                bots[i] = new RawBot(new IPEndPoint(IPAddress.Loopback, ports[i % ports.Count]), o.Rate, random.NextDouble(), SourceAddress(i));
             }
             var figures = new Figures(relays.Count, i => relays[i], (_, _) => double.NaN);
             string? Fault() => relays.Find(r => r.HasExited) is { } gone ? $"{gone.Name} exited" : null;
-            var result = Measure(o, bots, Fault, figures, null);
+            var result = Measure(o, bots, ready => ExpectedInGroups(bots, ready, ports.Count, o.RoomSize), Fault, figures, null);
             return $"case=raw {(o.Nodes == 1 ? "1 relay" : $"{o.Nodes} relays")} sockets=1 {result} {figures}";
         }
         finally
@@ -107,23 +112,37 @@ internal static class MultiNodeRun
         }
     }
 
-    /// <summary>Connects the bots, warms up, measures, and describes what the bots saw.</summary>
-    /// <exception cref="IOException">Not every bot got into its room in time, or a server process went away.</exception>
-    private static string Measure(MultiNodeOptions o, IBot[] bots, Func<string?> fault, Figures figures, Action<bool>? duringMeasure)
+    /// <summary>
+    /// Connects the bots, warms up, measures, and describes what the bots saw. A few bots that did not get in are let
+    /// go: <paramref name="expectedDeliveries"/> says, from which bots are in, how many deliveries their sends make.
+    /// </summary>
+    /// <exception cref="IOException">Too few bots got into their rooms in time, or a server process went away.</exception>
+    private static string Measure(MultiNodeOptions o, IBot[] bots, Func<bool[], long> expectedDeliveries, Func<string?> fault, Figures figures, Action<bool>? probe)
     {
         var rooms = RoomCount(o, bots.Length);
         using var pool = new BotPool(bots, o.Threads, o.ConnectsPerSecond);
         var setupStart = Stopwatch.GetTimestamp();
         var setupSeconds = 30 + 2 * bots.Length / o.ConnectsPerSecond;
-        while (pool.ReadyCount < bots.Length)
+        var lastReady = 0;
+        var lastProgress = setupStart;
+        while (pool.ReadyCount is var joined && joined < bots.Length)
         {
             if (fault() is { } gone)
             {
                 throw new IOException($"{bots.Length} bots: {gone}");
             }
-            if (Stopwatch.GetElapsedTime(setupStart).TotalSeconds > setupSeconds)
+            if (joined > lastReady)
             {
-                throw new IOException($"{bots.Length} bots: only {pool.ReadyCount} got into their rooms within {setupSeconds:F0} s");
+                (lastReady, lastProgress) = (joined, Stopwatch.GetTimestamp());
+            }
+            var stalled = Stopwatch.GetElapsedTime(lastProgress).TotalSeconds > StallSeconds;
+            if (stalled || Stopwatch.GetElapsedTime(setupStart).TotalSeconds > setupSeconds)
+            {
+                if (joined >= bots.Length * MinimumJoinedFraction)
+                {
+                    break;
+                }
+                throw new IOException($"{bots.Length} bots: only {joined} got into their rooms within {Stopwatch.GetElapsedTime(setupStart).TotalSeconds:F0} s");
             }
             Thread.Sleep(50);
         }
@@ -133,38 +152,84 @@ internal static class MultiNodeRun
         figures.Begin();
         pool.Measure();
         var measureStart = Stopwatch.GetTimestamp();
-        while (Stopwatch.GetElapsedTime(measureStart).TotalSeconds < o.Seconds)
-        {
-            duringMeasure?.Invoke(true);
-            Thread.Sleep(1);
-        }
+        Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
         pool.Drain();
         var elapsed = Stopwatch.GetElapsedTime(measureStart).TotalSeconds;
         figures.End(elapsed);
+        // Probes join after the window, the bots streaming on: what a join stirs up in a room is not counted.
+        var probeEnd = Stopwatch.GetTimestamp() + (long)((probe is null ? 0 : ProbeSeconds) * Stopwatch.Frequency);
+        while (Stopwatch.GetTimestamp() < probeEnd)
+        {
+            probe!(true);
+            Thread.Sleep(1);
+        }
         var drainEnd = Stopwatch.GetTimestamp() + (long)(DrainSeconds * Stopwatch.Frequency);
         while (Stopwatch.GetTimestamp() < drainEnd)
         {
-            duringMeasure?.Invoke(false);
+            probe?.Invoke(false);
             Thread.Sleep(1);
         }
         var latencies = pool.Stop();
+        var ready = Array.ConvertAll(bots, b => b.Ready);
         long sent = 0, received = 0;
         foreach (var bot in bots)
         {
             sent += bot.Sent;
             received += bot.Received;
         }
-        var expected = sent * (o.RoomSize - 1);
+        var expected = expectedDeliveries(ready);
         return string.Create(CultureInfo.InvariantCulture,
-            $"bots={bots.Length} rooms={rooms} load={load} joined_in_s={joinSeconds:F1} in_per_s={sent / elapsed:F0} out_per_s={received / elapsed:F0} delivered={(expected == 0 ? 0 : 100.0 * received / expected):F2}% p50_ms={latencies.Percentile(0.50):F2} p99_ms={latencies.Percentile(0.99):F2} bot_pass_ms={pool.WorkMsPerPass:F2}");
+            $"bots={bots.Length} joined={ready.Count(r => r)} rooms={rooms} load={load} joined_in_s={joinSeconds:F1} in_per_s={sent / elapsed:F0} out_per_s={received / elapsed:F0} delivered={(expected == 0 ? 0 : 100.0 * received / expected):F2}% p50_ms={latencies.Percentile(0.50):F2} p99_ms={latencies.Percentile(0.99):F2} bot_pass_ms={pool.WorkMsPerPass:F2}");
+    }
+
+    /// <summary>Each bot's sends, once for every other member of its room that got in.</summary>
+    private static long ExpectedInRooms(IBot[] bots, bool[] ready, Func<int, int> roomOf, int rooms)
+    {
+        var members = new int[rooms];
+        for (var i = 0; i < bots.Length; i++)
+        {
+            members[roomOf(i)] += ready[i] ? 1 : 0;
+        }
+        long expected = 0;
+        for (var i = 0; i < bots.Length; i++)
+        {
+            expected += bots[i].Sent * Math.Max(0, members[roomOf(i)] - 1);
+        }
+        return expected;
+    }
+
+    /// <summary>
+    /// A raw relay groups its bots in the order they connected, so which group a bot is in is not known here: its
+    /// sends, on average, once for every other member of a group of that relay (full groups, then the rest).
+    /// </summary>
+    private static long ExpectedInGroups(IBot[] bots, bool[] ready, int relays, int groupSize)
+    {
+        double expected = 0;
+        for (var relay = 0; relay < relays; relay++)
+        {
+            long sent = 0, count = 0;
+            for (var i = relay; i < bots.Length; i += relays)
+            {
+                sent += bots[i].Sent;
+                count += ready[i] ? 1 : 0;
+            }
+            var rest = count % groupSize;
+            var pairs = count / groupSize * groupSize * (groupSize - 1) + rest * Math.Max(0, rest - 1);
+            expected += count == 0 ? 0 : (double)sent / count * pairs;
+        }
+        return (long)Math.Round(expected);
     }
 
     private static int RoomCount(MultiNodeOptions o, int bots) => Math.Max(1, bots / o.RoomSize);
 
     private static string RoomName(int room) => $"LoadRoom_{room}";
 
-    private static ClientSettings Settings(int port, int portCount, bool manual) => new()
+    /// <summary>Bots come from 127.0.0.2 onwards, as players come from many addresses: the server caps connections still opening per address.</summary>
+    private static IPAddress SourceAddress(int bot) => new([127, 0, 0, (byte)(2 + bot % 253)]);
+
+    private static ClientSettings Settings(int port, int portCount, bool manual, IPAddress local) => new()
     {
+        LocalAddress = local,
         ServerHost = "127.0.0.1",
         ServerPort = port,
         ServerPortCount = portCount,
@@ -203,7 +268,7 @@ internal static class MultiNodeRun
             var due = options.ProbesPerSecond * Stopwatch.GetElapsedTime(_start).TotalSeconds;
             if (starting && _started < due && _running.Count < 4)
             {
-                var probe = new HandOverProbe(Settings(cluster.Port(_started % cluster.Count), options.Sockets, false), log, RoomName(_started * 7 % rooms));
+                var probe = new HandOverProbe(Settings(cluster.Port(_started % cluster.Count), options.Sockets, false, IPAddress.Loopback), log, RoomName(_started * 7 % rooms));
                 probe.Start();
                 _running.Add(probe);
                 _started++;

@@ -116,10 +116,7 @@ internal sealed class ServiceCluster : IDisposable
         Directory.Delete(_directory, recursive: true);
     }
 
-    /// <summary>
-    /// The server's own limits but for those one address meets: every bot comes from 127.0.0.1, so the per-address
-    /// share of opening connections is the whole. A new secret each run, in a file only this user reads.
-    /// </summary>
+    /// <summary>The server's own limits but for the player and room counts the run needs; a new secret each run, in a file only this user reads.</summary>
     private static string NodeSettings(MultiNodeOptions options, int bots, int redisPort) => string.Create(CultureInfo.InvariantCulture, $"""
         app_id = {AppId}
         app_version = {AppVersion}
@@ -127,8 +124,6 @@ internal sealed class ServiceCluster : IDisposable
         max_clients = {Math.Max(4000, 2 * bots + 100)}
         max_rooms = {Math.Max(1000, bots / 2)}
         max_players_per_room = 255
-        max_pending_connections = 5000
-        max_pending_per_address = 5000
         stats_interval_s = 0
         directory = redis://127.0.0.1:{redisPort}
         public_address = 127.0.0.1

@@ -42,8 +42,11 @@ internal sealed class EventBinding(MemberAccess member, EventAdapter adapter, Ev
 /// <summary>One call of an event: "Path/To/Object:ComponentType.Method", with an optional fixed argument.</summary>
 internal sealed class EventCall(string text, string[] path, Type componentType, MethodInfo method, ValuePlan? argument)
 {
-    private readonly Action<object, object?> _invoke = CompileInvoker(method);
+    private readonly MethodInfo _method = method;
     private readonly bool _takesValue = method.GetParameters().Length == 1;
+    // Compiled on a worker once the call is first wired, as member accessors are; a call before that goes through reflection.
+    private Action<object, object?>? _invoke;
+    private int _compiling;
 
     public string Text => text;
 
@@ -65,20 +68,33 @@ internal sealed class EventCall(string text, string[] path, Type componentType, 
             context.Report(site.Describe($"the object at '{string.Join('/', path)}' has no {componentType.Name} for the call '{text}'"));
             return;
         }
-        Action<object, object?> invoke = _invoke;
+        if (Interlocked.Exchange(ref _compiling, 1) == 0)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static call => Volatile.Write(ref call._invoke, CompileInvoker(call._method)), this, preferLocal: false);
+        }
         if (argument is not null)
         {
             object? fixedArgument = argument.Create(context, site);
-            adapter.Add(ev, _ => invoke(target, fixedArgument));
+            adapter.Add(ev, _ => Invoke(target, fixedArgument));
         }
         else if (_takesValue)
         {
-            adapter.Add(ev, value => invoke(target, value));
+            adapter.Add(ev, value => Invoke(target, value));
         }
         else
         {
-            adapter.Add(ev, _ => invoke(target, null));
+            adapter.Add(ev, _ => Invoke(target, null));
         }
+    }
+
+    private void Invoke(object target, object? value)
+    {
+        if (Volatile.Read(ref _invoke) is { } invoke)
+        {
+            invoke(target, value);
+            return;
+        }
+        _method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, _takesValue ? [value] : null, null);
     }
 
     private static Action<object, object?> CompileInvoker(MethodInfo method)

@@ -5,15 +5,17 @@ using System.Reflection;
 namespace VrArcade.Engine.SceneFiles;
 
 /// <summary>
-/// A public field or property that files may set, with compiled accessors cached per member so
-/// that copying a template many times a second costs no reflection.
+/// A public field or property that files may set, with compiled accessors so that copying a template
+/// many times a second costs no reflection. They are compiled on a worker thread, not where the member
+/// is found: reading the files then waits for no compiler (compiling every member named in them was
+/// most of the time the content took to read), and a use before they are ready goes through reflection.
 /// </summary>
 internal sealed class MemberAccess
 {
     private static readonly ConcurrentDictionary<(Type Owner, string Name), MemberAccess?> s_cache = new();
 
-    private readonly Action<object, object?>? _set;
-    private readonly Func<object, object?> _get;
+    private Action<object, object?>? _set;
+    private Func<object, object?>? _get;
 
     private MemberAccess(MemberInfo member, Type owner)
     {
@@ -22,11 +24,7 @@ internal sealed class MemberAccess
         Name = member.Name;
         Type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         CanWrite = member is FieldInfo field ? !field.IsInitOnly : ((PropertyInfo)member).GetSetMethod() is not null;
-        _get = CompileGet(member, owner);
-        if (CanWrite)
-        {
-            _set = CompileSet(member, owner);
-        }
+        ThreadPool.UnsafeQueueUserWorkItem(static access => access.Compile(), this, preferLocal: false);
     }
 
     public MemberInfo Member { get; }
@@ -42,9 +40,48 @@ internal sealed class MemberAccess
     /// <summary>The public instance field or property of that exact name, most derived first; null when there is none.</summary>
     public static MemberAccess? Find(Type owner, string name) => s_cache.GetOrAdd((owner, name), static key => Lookup(key.Owner, key.Name));
 
-    public object? Get(object target) => _get(target);
+    /// <summary>Whether the compiled accessors are in use.</summary>
+    internal bool IsCompiled => Volatile.Read(ref _get) is not null;
 
-    public void Set(object target, object? value) => _set!(target, value);
+    public object? Get(object target) => Volatile.Read(ref _get) is { } get ? get(target) : GetByReflection(target);
+
+    public void Set(object target, object? value)
+    {
+        if (Volatile.Read(ref _set) is { } set)
+        {
+            set(target, value);
+        }
+        else
+        {
+            SetByReflection(target, value);
+        }
+    }
+
+    internal object? GetByReflection(object target) => Member is FieldInfo field
+        ? field.GetValue(target)
+        : ((PropertyInfo)Member).GetValue(target, BindingFlags.DoNotWrapExceptions, null, null, null);
+
+    internal void SetByReflection(object target, object? value)
+    {
+        if (Member is FieldInfo field)
+        {
+            field.SetValue(target, value);
+        }
+        else
+        {
+            ((PropertyInfo)Member).SetValue(target, value, BindingFlags.DoNotWrapExceptions, null, null, null);
+        }
+    }
+
+    /// <summary>Builds the compiled accessors, on this thread (a worker's, or a test's that cannot wait).</summary>
+    internal void Compile()
+    {
+        if (CanWrite)
+        {
+            Volatile.Write(ref _set, CompileSet(Member, Owner));
+        }
+        Volatile.Write(ref _get, CompileGet(Member, Owner));
+    }
 
     private static MemberAccess? Lookup(Type owner, string name)
     {

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using VrArcade.Net.Protocol;
 
@@ -6,10 +7,12 @@ namespace VrArcade.Net.Server;
 /// <summary>
 /// What a node gives a client it hands over: the request the client is to make on the node that holds the room,
 /// for that node only, until shortly after, signed with the secret the nodes share. The client carries it unread.
+/// Each ticket has an id of its own, so that the node it is for can take it once only.
 /// </summary>
 internal static class HandOverTicket
 {
     private const int MacBytes = 32;
+    private const int IdBytes = 8;
 
     public const int MaxBytes = ProtocolInfo.MaxReliableMessageBytes;
 
@@ -17,6 +20,9 @@ internal static class HandOverTicket
     {
         var writer = new WireWriter(request.Length + 64);
         writer.WriteDouble(expires.ToUnixTimeMilliseconds());
+        Span<byte> id = stackalloc byte[IdBytes];
+        RandomNumberGenerator.Fill(id);
+        writer.WriteRaw(id);
         writer.WriteString(nodeId);
         writer.WriteBytes(request);
         var ticket = new byte[writer.WrittenSpan.Length + MacBytes];
@@ -25,8 +31,8 @@ internal static class HandOverTicket
         return ticket;
     }
 
-    /// <summary>The request a ticket carries, or null with why it is refused.</summary>
-    public static byte[]? Redeem(byte[] secret, string nodeId, ReadOnlySpan<byte> ticket, DateTimeOffset now, out string refusal)
+    /// <summary>The request a ticket carries, its id and when it expires, or null with why it is refused.</summary>
+    public static RedeemedTicket? Redeem(byte[] secret, string nodeId, ReadOnlySpan<byte> ticket, DateTimeOffset now, out string refusal)
     {
         refusal = "";
         if (ticket.Length <= MacBytes)
@@ -46,6 +52,7 @@ internal static class HandOverTicket
         {
             var reader = new WireReader(body);
             var expires = reader.ReadDouble();
+            var id = BinaryPrimitives.ReadUInt64LittleEndian(reader.ReadRaw(IdBytes));
             var forNode = reader.ReadString(64);
             var request = reader.ReadBytesSpan(MaxBytes).ToArray();
             reader.ExpectEnd();
@@ -59,7 +66,7 @@ internal static class HandOverTicket
                 refusal = "the hand-over ticket has expired";
                 return null;
             }
-            return request;
+            return new RedeemedTicket(request, id, (long)expires);
         }
         catch (WireFormatException)
         {
@@ -68,3 +75,6 @@ internal static class HandOverTicket
         }
     }
 }
+
+/// <summary>A ticket whose signature, node and time held.</summary>
+internal readonly record struct RedeemedTicket(byte[] Request, ulong Id, long ExpiresUnixMs);

@@ -6,7 +6,7 @@ using StackExchange.Redis;
 namespace VrArcade.Net.Server;
 
 /// <summary>
-/// The room directory on Redis. Keys: node:ID (address, port, load; expires unless renewed), nodes (the set of
+/// The room directory on Redis. Keys: node:ID (address, first port, load, port count; expires unless renewed), nodes (the set of
 /// node ids), rooms:ID (a hash of the node's rooms; expires with the node), name:ROOM (the node holding the name;
 /// set by a script only when free, expires unless its holder renews it). A change is published on the changes
 /// channel, and every node re-reads the directory when told or, at the latest, twice a second.
@@ -38,6 +38,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private volatile DirectorySnapshot _snapshot = DirectorySnapshot.Empty;
     private string _address = "";
     private int _port;
+    private int _portCount = 1;
 
     private RedisRoomDirectory(ConnectionMultiplexer redis, string scope, int ttlMs, IServiceLog log)
     {
@@ -86,10 +87,11 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         return new RedisRoomDirectory(redis, scope, ttlMs, log);
     }
 
-    public void Start(string publicAddress, int port)
+    public void Start(string publicAddress, int port, int portCount)
     {
         _address = publicAddress;
         _port = port;
+        _portCount = portCount;
         _redis.GetSubscriber().Subscribe(_changes, (_, _) =>
         {
             _refreshDue = true;
@@ -111,17 +113,22 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         }
     }
 
-    public NameClaim TryClaimName(string name, string nodeId)
+    public Task<NameClaim> ClaimNameAsync(string name, string nodeId)
     {
-        // The server loop waits for this answer: while Redis is away it must not wait for a reconnect.
         if (!_redis.IsConnected)
         {
             LogError($"cannot claim room name {name}: the directory is not connected");
-            return NameClaim.Unavailable;
+            return Task.FromResult(NameClaim.Unavailable);
         }
+        return Claim(name, nodeId);
+    }
+
+    private async Task<NameClaim> Claim(string name, string nodeId)
+    {
         try
         {
-            return (int)_db.ScriptEvaluate(ClaimOrRenew, [NameKey(name)], [nodeId, _ttlMs]) == 1 ? NameClaim.Claimed : NameClaim.Taken;
+            var result = await _db.ScriptEvaluateAsync(ClaimOrRenew, [NameKey(name)], [nodeId, _ttlMs]).ConfigureAwait(false);
+            return (int)result == 1 ? NameClaim.Claimed : NameClaim.Taken;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
@@ -244,7 +251,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private void Renew()
     {
         var ttl = TimeSpan.FromMilliseconds(_ttlMs);
-        var value = string.Create(CultureInfo.InvariantCulture, $"{_address}\n{_port}\n{_load}");
+        var value = string.Create(CultureInfo.InvariantCulture, $"{_address}\n{_port}\n{_load}\n{_portCount}");
         _db.StringSet(NodeKey(NodeId), value, ttl);
         _db.SetAdd(_prefix + "nodes", NodeId);
 
@@ -284,13 +291,16 @@ public sealed class RedisRoomDirectory : IRoomDirectory
                 _db.SetRemove(_prefix + "nodes", id, CommandFlags.FireAndForget);
                 continue;
             }
+            // Address, first port, load, and how many ports follow (absent: one).
             var parts = value.ToString().Split('\n');
-            if (parts.Length != 3 || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var port)
-                || !int.TryParse(parts[2], CultureInfo.InvariantCulture, out var load))
+            var portCount = 1;
+            if (parts.Length is not (3 or 4) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var port)
+                || !int.TryParse(parts[2], CultureInfo.InvariantCulture, out var load)
+                || (parts.Length == 4 && (!int.TryParse(parts[3], CultureInfo.InvariantCulture, out portCount) || portCount < 1 || port + portCount - 1 > 65535)))
             {
                 continue;
             }
-            nodes.Add(new DirectoryNode(id, parts[0], port, load));
+            nodes.Add(new DirectoryNode(id, parts[0], port, load, portCount));
             if (id == NodeId)
             {
                 continue;

@@ -13,16 +13,15 @@ public sealed partial class RoomServer
     /// <summary>A handed-over client reconnects within a second on loopback; the rest is slack for slow networks.</summary>
     private const int TicketLifetimeMs = 10_000;
 
-    /// <summary>Longer than a handed-over client takes to arrive and its node's new load to come back through the directory.</summary>
-    private const double RecentHandOverSeconds = 1.0;
-
     private readonly IRoomDirectory? _directory;
     private readonly HashSet<string> _directoryDirty = new(StringComparer.Ordinal);
     private readonly WireWriter _handOverWriter = new(512);
+    private readonly UsedTickets _usedTickets = new();
+    private int _handOvers;
     private DirectorySnapshot _seen = DirectorySnapshot.Empty;
 
-    /// <summary>Clients this node sent on within the last second, by when and to which node.</summary>
-    private readonly Queue<(long Ticks, string NodeId)> _recentHandOvers = new();
+    /// <summary>Clients this node sent to another node, by when and to which; they count there once they leave here.</summary>
+    private readonly List<(long Ticks, ClientSession Session, string NodeId)> _handedOver = [];
 
     /// <summary>This node's id in the shared directory, or null when it runs alone.</summary>
     public string? NodeId => _directory?.NodeId;
@@ -31,7 +30,7 @@ public sealed partial class RoomServer
     {
         if (_directory is not null)
         {
-            _directory.Start(_settings.PublicAddress, Port);
+            _directory.Start(_settings.PublicAddress, Port, PortCount);
             _log.Info($"node {_directory.NodeId} in the room directory as {_settings.PublicAddress}:{Port}");
         }
     }
@@ -43,6 +42,7 @@ public sealed partial class RoomServer
         {
             return;
         }
+        FinishClaims();
         _directory.SetLoad(_establishedCount);
         foreach (var name in _directoryDirty)
         {
@@ -121,53 +121,6 @@ public sealed partial class RoomServer
 
     private bool NameTakenElsewhere(string name) => _seen.Rooms.ContainsKey(name);
 
-    /// <summary>
-    /// Claims a new room's name across the nodes, for the least-loaded node; true when this client was sent there
-    /// (or refused), false when the room is to be made here.
-    /// </summary>
-    private bool PlaceNewRoom(ClientSession session, in CreateRoomMessage request)
-    {
-        if (_directory is null)
-        {
-            return false;
-        }
-        var target = LeastLoadedNode();
-        if (!Claimed(session, request.Name, target?.NodeId ?? _directory.NodeId))
-        {
-            return true;
-        }
-        if (target is null)
-        {
-            return false;
-        }
-        _handOverWriter.Reset();
-        request.Write(_handOverWriter);
-        HandOver(session, target, $"to create room {request.Name}");
-        return true;
-    }
-
-    /// <summary>
-    /// The name a master role claimed for this node before it sent the client here; claimed again, as the claim may
-    /// have lapsed on the way. False, with the refusal sent, when another node took it meanwhile.
-    /// </summary>
-    private bool ClaimHandedName(ClientSession session, string name) => Claimed(session, name, _directory!.NodeId);
-
-    /// <summary>True when the name is claimed for the node; otherwise the creator is told why not.</summary>
-    private bool Claimed(ClientSession session, string name, string nodeId)
-    {
-        switch (_directory!.TryClaimName(name, nodeId))
-        {
-            case NameClaim.Claimed:
-                return true;
-            case NameClaim.Taken:
-                SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.RoomExists, $"a room named {name} exists already");
-                return false;
-            default:
-                SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.DirectoryUnavailable, "the room directory does not answer; try again shortly");
-                return false;
-        }
-    }
-
     /// <summary>Another node's room by that name, joinable: the client is sent there. False when no node lists it.</summary>
     private bool JoinElsewhere(ClientSession session, string name, PropertyTable playerProperties)
     {
@@ -233,26 +186,31 @@ public sealed partial class RoomServer
     private void HandOver(ClientSession session, DirectoryNode node, string what)
     {
         var ticket = HandOverTicket.Issue(_settings.DirectorySecret, node.NodeId, _handOverWriter.WrittenSpan, DateTimeOffset.UtcNow.AddMilliseconds(TicketLifetimeMs));
-        Compose(new HandOverMessage(node.Address, node.Port, ticket));
+        // The other node's sockets in turn, as its own clients spread over them, so that no one socket's send thread carries every newcomer.
+        var port = node.Port + (_handOvers++ & int.MaxValue) % node.PortCount;
+        Compose(new HandOverMessage(node.Address, port, ticket));
         SendReliable(session);
-        _recentHandOvers.Enqueue((Stopwatch.GetTimestamp(), node.NodeId));
-        _log.Info($"{session.Describe()} handed over to node {node.NodeId} at {node.Address}:{node.Port} {what}");
+        ForgetDepartedHandOvers();
+        _handedOver.Add((Stopwatch.GetTimestamp(), session, node.NodeId));
+        _log.Info($"{session.Describe()} handed over to node {node.NodeId} at {node.Address}:{port} {what}");
     }
 
     /// <summary>
-    /// The node with the fewest players, when that is not this one (ties stay here). A node's load in the directory
-    /// lags by a renewal and a re-read, so the clients sent to it within the last second count on top: a burst of
-    /// creates spreads over the nodes instead of all going to the one that looked emptiest when it began.
+    /// The node with the fewest players, when that is not this one (ties stay here). A client this node sent on
+    /// stays connected here until its new connection is up, and only then shows in its new node's load: until it
+    /// leaves it counts on that node rather than on this one, so a burst of creates spreads over the nodes instead
+    /// of all going to the one that looked emptiest when it began.
     /// </summary>
     private DirectoryNode? LeastLoadedNode()
     {
-        var oldest = Stopwatch.GetTimestamp() - (long)(RecentHandOverSeconds * Stopwatch.Frequency);
-        while (_recentHandOvers.Count > 0 && _recentHandOvers.Peek().Ticks < oldest)
-        {
-            _recentHandOvers.Dequeue();
-        }
+        ForgetDepartedHandOvers();
         DirectoryNode? best = null;
-        var bestLoad = _establishedCount;
+        // Creates still waiting for their claim go where they were placed, like those already sent on.
+        var bestLoad = _establishedCount - _handedOver.Count;
+        foreach (var pending in _pendingClaims)
+        {
+            bestLoad -= pending.Target is null ? 0 : 1;
+        }
         foreach (var node in _seen.Nodes)
         {
             if (node.NodeId == _directory!.NodeId)
@@ -260,9 +218,13 @@ public sealed partial class RoomServer
                 continue;
             }
             var load = node.Load;
-            foreach (var (_, nodeId) in _recentHandOvers)
+            foreach (var (_, _, nodeId) in _handedOver)
             {
                 load += nodeId == node.NodeId ? 1 : 0;
+            }
+            foreach (var pending in _pendingClaims)
+            {
+                load += pending.Target?.NodeId == node.NodeId ? 1 : 0;
             }
             if (load < bestLoad)
             {
@@ -271,6 +233,22 @@ public sealed partial class RoomServer
             }
         }
         return best;
+    }
+
+    /// <summary>Drops the clients sent on that have left, and those that stayed past their ticket's lifetime (their hand-over failed).</summary>
+    private void ForgetDepartedHandOvers()
+    {
+        var oldest = Stopwatch.GetTimestamp() - TicketLifetimeMs * Stopwatch.Frequency / 1000;
+        var kept = 0;
+        for (var i = 0; i < _handedOver.Count; i++)
+        {
+            var entry = _handedOver[i];
+            if (entry.Session.Peer.Tag == entry.Session && entry.Ticks >= oldest)
+            {
+                _handedOver[kept++] = entry;
+            }
+        }
+        _handedOver.RemoveRange(kept, _handedOver.Count - kept);
     }
 
     private DirectoryNode? FindNode(string nodeId)
@@ -290,15 +268,16 @@ public sealed partial class RoomServer
     {
         var ticket = RedeemTicketMessage.Read(ref reader).Ticket;
         var refusal = "this server takes no hand-overs";
-        var request = _directory is null
+        var now = DateTimeOffset.UtcNow;
+        var redeemed = _directory is null
             ? null
-            : HandOverTicket.Redeem(_settings.DirectorySecret, _directory.NodeId, ticket, DateTimeOffset.UtcNow, out refusal);
-        if (request is null)
+            : HandOverTicket.Redeem(_settings.DirectorySecret, _directory.NodeId, ticket, now, out refusal);
+        if (redeemed is not { } valid || !_usedTickets.TryUse(valid, now.ToUnixTimeMilliseconds()))
         {
-            SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.NotAllowed, refusal);
+            SendJoinFailed(session, MessageKind.JoinRoom, ServiceErrorCode.NotAllowed, redeemed is null ? refusal : "the hand-over ticket has been used already");
             return;
         }
-        var inner = new WireReader(request);
+        var inner = new WireReader(valid.Request);
         switch (inner.ReadKind())
         {
             case MessageKind.CreateRoom:

@@ -1,0 +1,40 @@
+namespace VrArcade.Desktop.Tests;
+
+/// <summary>The window's start: the profile and its settings are read on a thread of their own while the window opens.</summary>
+public class WindowStartTests
+{
+    [Fact]
+    public void The_window_opens_at_the_size_the_settings_name_and_their_complaints_follow_the_profiles_own()
+    {
+        using var data = new TempFolder();
+        string profiles = Path.Combine(data.Path, "VrArcade", "profiles");
+        Directory.CreateDirectory(profiles);
+        File.WriteAllText(Path.Combine(profiles, "default.settings.json"), "{\"WindowWidth\": 1024, \"WindowHeight\": 600, \"Nonsense\": 1}");
+        File.WriteAllText(Path.Combine(profiles, "default.json"), "not json");
+        string picture = Path.Combine(data.Path, "shot.png");
+        ProgramRun run = ProgramRun.Start(data.Path, onScreen: true, "--screenshot", picture, "--frames", "1");
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Picture shot = Picture.Load(picture);
+        Assert.Equal((1024, 600), (shot.Width, shot.Height));
+        int preferences = run.Error.IndexOf("default.json", StringComparison.Ordinal);
+        int settings = run.Error.IndexOf("unknown entry \"Nonsense\"", StringComparison.Ordinal);
+        Assert.True(preferences >= 0 && settings > preferences, run.Error);
+        string log = File.ReadAllText(Path.Combine(profiles, "default.log"));
+        Assert.Contains("unknown entry \"Nonsense\"", log);
+    }
+
+    [Fact]
+    public void A_window_on_a_profile_in_use_says_so_and_exits_1()
+    {
+        using var data = new TempFolder();
+        string profiles = Path.Combine(data.Path, "VrArcade", "profiles");
+        Directory.CreateDirectory(profiles);
+        using var held = new FileStream(Path.Combine(profiles, "default.lock"), FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+        ProgramRun run = ProgramRun.Start(data.Path, onScreen: true, "--screenshot", Path.Combine(data.Path, "shot.png"), "--frames", "1");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("in use by another game", run.Error);
+        Assert.False(File.Exists(Path.Combine(data.Path, "shot.png")));
+    }
+}
