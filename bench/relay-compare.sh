@@ -3,7 +3,8 @@
 #   bench/relay-compare.sh BOTS [SECONDS] [REPEATS]
 # Rooms (groups) of 20 at 10 updates a second. Uses the built programs (build both with -c Release first);
 # SERVER_DIR and LOADTEST_DIR point elsewhere, BEFORE_DIR adds a run of another server build first (before and
-# after in one run), SERVER_ARGS adds server options.
+# after in one run; BEFORE_LOADTEST_DIR gives the bots of that build, should the protocol differ), SERVER_ARGS adds
+# server options.
 # Prints one line per run: latency from the bots, CPU from /proc over the measuring window, datagrams
 # (one send call each), messages and allocation from the servers' own stats lines in that window.
 set -u
@@ -30,9 +31,9 @@ figures() {
 
 # Runs the bots against the process $2 (already listening), measuring it over the bots' measuring window.
 measure() {
-  local name=$1 pid=$2 log=$3 grep_key=$4
-  shift 4
-  "$load_dir/VrArcade.LoadTest" "$@" --bots "$bots" --rooms "$rooms" --rate 10 --seconds "$seconds" --threads 12 \
+  local name=$1 pid=$2 log=$3 grep_key=$4 bots_dir=$5
+  shift 5
+  "$bots_dir/VrArcade.LoadTest" "$@" --bots "$bots" --rooms "$rooms" --rate 10 --seconds "$seconds" --threads 12 \
     >"$work/bots.out" 2>"$work/bots.err" &
   local bots_pid=$!
   local deadline=$((SECONDS + 60 + bots / 50))
@@ -59,7 +60,7 @@ room_server() {
   "$2/VrArcade.Server" --port "$port" --max-clients $((bots + 1000)) --stats-interval-s 5 ${SERVER_ARGS:-} >"$work/server.log" 2>&1 &
   local server_pid=$!
   sleep 1
-  measure "$1" $server_pid "$work/server.log" "stats players" \
+  measure "$1" $server_pid "$work/server.log" "stats players" "$3" \
     --server "127.0.0.1:$port" --server-ports 4 --app-id vrarcade --app-version 1.0
   kill $server_pid
   wait $server_pid 2>/dev/null
@@ -67,14 +68,14 @@ room_server() {
 
 for run in $(seq "$repeats"); do
   if [ -n "${BEFORE_DIR:-}" ]; then
-    room_server "before#$run" "$BEFORE_DIR"
+    room_server "before#$run" "$BEFORE_DIR" "${BEFORE_LOADTEST_DIR:-$load_dir}"
   fi
-  room_server "server#$run" "$server_dir"
+  room_server "server#$run" "$server_dir" "$load_dir"
 
   "$load_dir/VrArcade.LoadTest" --raw-server "$raw_port" >"$work/raw.log" 2>&1 &
   raw_pid=$!
   sleep 1
-  measure "raw#$run" $raw_pid "$work/raw.log" "raw stats" --server "127.0.0.1:$raw_port" --raw true
+  measure "raw#$run" $raw_pid "$work/raw.log" "raw stats" "$load_dir" --server "127.0.0.1:$raw_port" --raw true
   kill $raw_pid
   wait $raw_pid 2>/dev/null
 done

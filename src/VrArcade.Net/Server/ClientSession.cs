@@ -53,15 +53,6 @@ internal sealed class ClientSession(NetPeer peer, int number)
     /// <summary>Listed among the clients with a batch to hand to the transport.</summary>
     public bool BatchListed { get; set; }
 
-    /// <summary>The transport's count of datagrams sent to this client when the last batch was handed over; -1 before the first.</summary>
-    public long HandedOverAtDatagram { get; set; } = -1;
-
-    /// <summary>Batches handed over since the transport was last seen sending to this client.</summary>
-    public int UnsentBatches { get; set; }
-
-    /// <summary>Passes in a row the batch was held because the transport had not yet sent the one before.</summary>
-    public int HeldPasses { get; set; }
-
     public string Describe() => Room is null
         ? $"client {Number} ({Peer})"
         : $"client {Number} (actor {ActorNumber} in {Room.Name})";

@@ -6,25 +6,17 @@ namespace VrArcade.Net.Server;
 /// <summary>
 /// Stream updates are not handed to the transport one by one as they are relayed: each receiver's updates of a loop
 /// pass are kept in its batch and handed over at the end of the pass as batch messages of up to a datagram each, so
-/// that the transport takes one packet, and makes one send call, per datagram rather than per update. A receiver for which the transport has not yet sent the last
-/// <see cref="MaxUnsentBatches"/> batches keeps gathering: its next datagram then carries more, instead of the
-/// transport's queue and packet pool growing while its send thread is behind.
+/// that the transport takes one packet, and makes one send call, per datagram rather than per update.
 /// </summary>
+/// <remarks>
+/// Holding a batch back while the transport had not yet sent the last ones was tried: it merged more but doubled the
+/// median latency at 3,000 players (a held batch missed the send thread's next visit to its receiver).
+/// </remarks>
 public sealed partial class RoomServer
 {
-    /// <summary>
-    /// Batches handed over and not yet seen sent before the next is held back. Two let a send thread fall a pass
-    /// behind without delaying anything; past that it is overloaded, and waiting merges more into each datagram.
-    /// </summary>
-    private const int MaxUnsentBatches = 2;
-
-    /// <summary>A batch held this many passes in a row is handed over anyway (the transport may have dropped the last one).</summary>
-    private const int MaxHeldPasses = 20;
-
     private readonly List<ClientSession> _batched = [];
     private readonly byte[] _batchScratch = new byte[ProtocolInfo.MaxStreamMessageBytes];
     private long _batchesHandedOver;
-    private long _batchesHeld;
 
     private void QueueStream(ClientSession member, ReadOnlySpan<byte> data)
     {
@@ -44,40 +36,20 @@ public sealed partial class RoomServer
         _counters.CountOut(data);
     }
 
-    /// <summary>The end of a pass: hands every receiver's batch to the transport, except where the last one still waits.</summary>
+    /// <summary>The end of a pass: hands every receiver's batch to the transport.</summary>
     private void FlushBatches()
     {
-        var kept = 0;
-        for (var i = 0; i < _batched.Count; i++)
+        foreach (var session in _batched)
         {
-            var session = _batched[i];
-            var batch = session.Batch!;
+            session.BatchListed = false;
             if (session.Closing || session.Peer.ConnectionState != ConnectionState.Connected)
             {
-                batch.Clear();
-                session.BatchListed = false;
+                session.Batch!.Clear();
                 continue;
             }
-            // The transport sends all a client has queued at once: a datagram since the last hand-over means all were sent.
-            var sent = session.Peer.Statistics.PacketsSent;
-            if (sent != session.HandedOverAtDatagram)
-            {
-                session.UnsentBatches = 0;
-            }
-            if (session.UnsentBatches >= MaxUnsentBatches && session.HeldPasses < MaxHeldPasses)
-            {
-                session.HeldPasses++;
-                _batchesHeld++;
-                _batched[kept++] = session;
-                continue;
-            }
-            session.HandedOverAtDatagram = sent;
-            session.UnsentBatches++;
-            session.HeldPasses = 0;
-            session.BatchListed = false;
-            batch.SendTo(session.Peer, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced, _batchScratch);
+            session.Batch!.SendTo(session.Peer, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced, _batchScratch);
             _batchesHandedOver++;
         }
-        _batched.RemoveRange(kept, _batched.Count - kept);
+        _batched.Clear();
     }
 }
