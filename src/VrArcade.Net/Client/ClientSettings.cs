@@ -19,6 +19,9 @@ public sealed class ClientSettings
 
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
+    /// <summary>How long a connect waits for the server's answer before it fails; a busy server can take more than a second.</summary>
+    public int ConnectTimeoutMs { get; init; } = 5000;
+
     /// <summary>The local address the client's socket binds to; any by default. Load bots spread over loopback addresses with it.</summary>
     public IPAddress LocalAddress { get; init; } = IPAddress.Any;
 
@@ -61,6 +64,7 @@ public sealed class ClientSettings
             AppId = appId,
             AppVersion = appVersion,
             DisconnectTimeoutMs = SettingsFile.GetInt(values, "disconnect_timeout_ms", 5000, 100, 600_000),
+            ConnectTimeoutMs = SettingsFile.GetInt(values, "connect_timeout_ms", 5000, 100, 600_000),
             ServerPortCount = portCount,
         };
     }
@@ -73,6 +77,7 @@ public sealed class ClientSettings
         AppId = AppId,
         AppVersion = AppVersion,
         DisconnectTimeoutMs = DisconnectTimeoutMs,
+        ConnectTimeoutMs = ConnectTimeoutMs,
         LocalAddress = LocalAddress,
         ManualTransport = ManualTransport,
         ClockPingIntervalSeconds = ClockPingIntervalSeconds,
