@@ -118,13 +118,25 @@ public class ProgramTests
         Assert.Contains("\"Keys.Pause\"", File.ReadAllText(Path.Combine(profiles, "default.log")));
     }
 
-    [Fact]
-    public void Without_a_sound_card_a_window_run_says_in_one_line_that_it_runs_silent()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_sound_card_a_window_run_says_in_one_line_that_it_runs_silent(bool withMicrophone)
     {
         using var data = new TempFolder();
-        ProgramRun run = ProgramRun.Start(data.Path, onScreen: true, "--scene", "StartScene", "--screenshot", Path.Combine(data.Path, "shot.png"), "--frames", "2");
+        // A screenshot run opens no microphone; a scripted one does, as a player's run.
+        string script = Path.Combine(data.Path, "quit.yaml");
+        File.WriteAllText(script, "- quit:\n  after: 0.5\n");
+        string[] args = withMicrophone
+            ? ["--scene", "StartScene", "--windowed", "1280x720", "--script", script]
+            : ["--scene", "StartScene", "--screenshot", Path.Combine(data.Path, "shot.png"), "--frames", "2"];
+        ProgramRun run = ProgramRun.Start(data.Path, onScreen: true, args);
 
         Assert.True(run.ExitCode == 0, run.Error);
+        if (withMicrophone)
+        {
+            Assert.Contains("Voice: microphone ", File.ReadAllText(Path.Combine(data.Path, "VrArcade", "profiles", "default.log")));
+        }
         Assert.DoesNotContain("ALSA", run.Error);
         Assert.DoesNotContain("AUDIO", run.Error);
         string[] lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -98,6 +98,42 @@ public class ConnectionTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_side_polled_late_keeps_the_other_that_went_on_talking(bool serverLate)
+    {
+        // A busy machine can hold up the loop that polls an unthreaded transport for longer than its timeout; what the
+        // other side sent waits in its socket meanwhile. The side that was not held up waits far longer.
+        using var harness = new Harness(disconnectTimeoutMs: serverLate ? 300 : 20_000);
+        var client = harness.NewClient(settings: new ClientSettings
+        {
+            ServerHost = "127.0.0.1",
+            ServerPort = harness.Port,
+            AppId = Harness.AppId,
+            AppVersion = Harness.AppVersion,
+            DisconnectTimeoutMs = serverLate ? 20_000 : 300,
+            ManualTransport = !serverLate,
+        });
+        Assert.True(client.Client.Connect());
+        harness.WaitUntil(() => client.Client.State == ClientState.OnMaster, "on the master server");
+
+        var pauseEnds = DateTime.UtcNow.AddSeconds(2);
+        while (DateTime.UtcNow < pauseEnds)
+        {
+            if (!serverLate)
+            {
+                harness.Server.Poll();
+            }
+            Thread.Sleep(1);
+        }
+        harness.Settle(500);
+
+        Assert.Equal(ClientState.OnMaster, client.Client.State);
+        Assert.Null(client.Listener.Disconnect);
+        Assert.False(harness.ServerLog.Has(ServiceLogLevel.Info, "disconnected"), string.Join("\n", harness.ServerLog.Lines));
+    }
+
     [Fact]
     public void Server_shutdown_tells_the_clients_why()
     {

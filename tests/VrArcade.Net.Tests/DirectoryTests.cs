@@ -228,7 +228,7 @@ public sealed class DirectoryTests(ITestOutputHelper output)
         nodes.Connected(1);
         nodes.WaitForLoads(1, 1);
         Assert.True(host.Client.CreateRoom("box", new RoomOptions()));
-        nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Rooms.ContainsKey("box"), "box listed on node 1");
+        nodes.WaitUntil(() => host.Client.State == ClientState.InRoom && nodes.Directories[1].Snapshot.Rooms.ContainsKey("box"), "host in box, listed on node 1");
 
         // A client that keeps what node 1 gives it for box, and uses it twice on node 0.
         using var asker = new RawClient(nodes.Servers[1].Port);

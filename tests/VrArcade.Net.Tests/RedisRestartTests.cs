@@ -53,7 +53,7 @@ public sealed class RedisRestartTests(ITestOutputHelper output)
         var maker = nodes.Connected(1, "maker");
         nodes.WaitForLoads(1, 1);
         Assert.True(host.Client.CreateRoom("brief", new RoomOptions()));
-        nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Rooms.ContainsKey("brief"), "brief listed on node 1");
+        nodes.WaitUntil(() => host.Client.State == ClientState.InRoom && nodes.Directories[1].Snapshot.Rooms.ContainsKey("brief"), "host in brief, listed on node 1");
 
         // Redis goes away keeping its data, as a restart with persistence or a lost link would.
         redis.Stop(keepData: true);
@@ -74,5 +74,35 @@ public sealed class RedisRestartTests(ITestOutputHelper output)
         Assert.True(maker.Client.CreateRoom("meanwhile", new RoomOptions()));
         nodes.WaitUntil(() => maker.Client.State == ClientState.InRoom, "meanwhile made once Redis is back");
         output.WriteLine($"a create while Redis was away was refused after {answered:F0} ms; the directory matched the rooms again {Stopwatch.GetElapsedTime(up).TotalMilliseconds:F0} ms after Redis was back");
+    }
+
+    [RedisServerFact]
+    public void A_create_waiting_on_a_stalled_redis_holds_up_no_one_else_on_its_node()
+    {
+        using var redis = new ThrowawayRedis();
+        using var nodes = new DirectoryNodes(2, ttlMs: 4000, redis.Address);
+        var talker = nodes.Connected(1, "talker");
+        nodes.Connected(0);
+        nodes.WaitForLoads(1, 1);
+        Assert.True(talker.Client.CreateRoom("chat", new RoomOptions()));
+        nodes.WaitUntil(() => talker.Client.State == ClientState.InRoom, "talker in chat");
+        var hearer = nodes.Connected(1, "hearer");
+        Assert.True(hearer.Client.JoinRoom("chat"));
+        nodes.WaitUntil(() => hearer.Client.State == ClientState.InRoom && talker.Client.CurrentRoom!.PlayerCount == 2, "hearer in chat");
+        var maker = nodes.Connected(1, "maker");
+
+        redis.Pause(1500);
+        var paused = Stopwatch.GetTimestamp();
+        Assert.True(maker.Client.CreateRoom("late", new RoomOptions()));
+        // The create reaches node 1 first; then a room change in chat on the same node.
+        nodes.WaitUntil(() => Stopwatch.GetElapsedTime(paused).TotalMilliseconds > 50, "the create on its way");
+        Assert.True(talker.Client.SetRoomProperties(new PropertyTable { ["topic"] = "stalls" }), $"talker still in chat while the create waits, not {talker.Client.State}");
+        nodes.WaitUntil(() => hearer.Listener.Has("room property topic=stalls"), "the change relayed");
+        var relayed = Stopwatch.GetElapsedTime(paused).TotalMilliseconds;
+        nodes.WaitUntil(() => maker.Client.State != ClientState.JoiningRoom, "the create answered");
+        var answered = Stopwatch.GetElapsedTime(paused).TotalMilliseconds;
+
+        Assert.True(relayed < answered, $"the room change came after the create's answer ({relayed:F0} ms, {answered:F0} ms)");
+        output.WriteLine($"Redis stalled 1,500 ms: a room change on the node relayed after {relayed - 50:F0} ms, the create answered ({maker.Events[^1]}) after {answered:F0} ms");
     }
 }

@@ -44,8 +44,16 @@ internal sealed partial class ServerProcess : IDisposable
         _process.ErrorDataReceived += (_, e) => Keep(e.Data);
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
-        var listening = WaitForLine(ListeningLine(), TimeSpan.FromSeconds(20));
-        Port = int.Parse(listening.Groups[1].Value, CultureInfo.InvariantCulture);
+        try
+        {
+            var listening = WaitForLine(ListeningLine(), TimeSpan.FromSeconds(20));
+            Port = int.Parse(listening.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public int Port { get; }

@@ -23,7 +23,11 @@ internal sealed class ThrowawayRedis : IDisposable
                 _process = null;
             }
         }
-        Assert.True(_process is not null, "a throwaway redis-server started");
+        if (_process is null)
+        {
+            Directory.Delete(_folder, recursive: true);
+            Assert.Fail("a throwaway redis-server did not start");
+        }
     }
 
     public int Port { get; private set; }
@@ -48,6 +52,9 @@ internal sealed class ThrowawayRedis : IDisposable
     }
 
     public void Start() => Assert.True(TryStart(), $"redis-server started again on port {Port}");
+
+    /// <summary>Holds every client's commands for a while, their connections open, as a stalled or cut-off Redis would.</summary>
+    public void Pause(int milliseconds) => Assert.StartsWith("+OK", Command($"CLIENT PAUSE {milliseconds} ALL"), StringComparison.Ordinal);
 
     public void Dispose()
     {

@@ -5,8 +5,8 @@ namespace VrArcade.Desktop.Audio;
 
 /// <summary>
 /// Keeps the ALSA library's own error printing off the console: on a machine without a sound card
-/// it prints some 35 lines while the audio layer looks for a device. The game says in one line
-/// that it runs silent instead.
+/// it prints some 35 lines while the audio layer or the microphone looks for a device. The game says
+/// in one line that it runs silent, and logs why the microphone is missing.
 /// </summary>
 internal static unsafe class AlsaMessages
 {

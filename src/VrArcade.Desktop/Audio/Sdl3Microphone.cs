@@ -29,6 +29,8 @@ internal sealed unsafe class Sdl3Microphone : IMicrophone
     {
         try
         {
+            // SDL's ALSA backend makes the library print its own lines; the reason is in the log line instead.
+            AlsaMessages.Silence();
             if (!SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
             {
                 return new NoMicrophone("audio cannot start: " + (SDL3.SDL_GetError() ?? "unknown"));

@@ -44,9 +44,9 @@ internal sealed class EventCall(string text, string[] path, Type componentType, 
 {
     private readonly MethodInfo _method = method;
     private readonly bool _takesValue = method.GetParameters().Length == 1;
-    // Compiled after a few calls, on a worker (see MemberAccess): most calls are a button's, made a few times at most.
+    // Compiled on a worker once the call is first wired, as member accessors are; a call before that goes through reflection.
     private Action<object, object?>? _invoke;
-    private int _calls;
+    private int _compiling;
 
     public string Text => text;
 
@@ -67,6 +67,10 @@ internal sealed class EventCall(string text, string[] path, Type componentType, 
         {
             context.Report(site.Describe($"the object at '{string.Join('/', path)}' has no {componentType.Name} for the call '{text}'"));
             return;
+        }
+        if (Interlocked.Exchange(ref _compiling, 1) == 0)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static call => Volatile.Write(ref call._invoke, CompileInvoker(call._method)), this, preferLocal: false);
         }
         if (argument is not null)
         {
@@ -89,10 +93,6 @@ internal sealed class EventCall(string text, string[] path, Type componentType, 
         {
             invoke(target, value);
             return;
-        }
-        if (Interlocked.Increment(ref _calls) == MemberAccess.UsesBeforeCompiling)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(static call => Volatile.Write(ref call._invoke, CompileInvoker(call._method)), this, preferLocal: false);
         }
         _method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, _takesValue ? [value] : null, null);
     }

@@ -5,21 +5,17 @@ using System.Reflection;
 namespace VrArcade.Engine.SceneFiles;
 
 /// <summary>
-/// A public field or property that files may set. Its first uses go through reflection; a member used
-/// more often (a template copied many times a second) gets compiled accessors, built on a worker
-/// thread so that no frame waits for them. Reading the files compiles nothing: most members named in
-/// them are set once, and compiling them all was most of the time the content took to read.
+/// A public field or property that files may set, with compiled accessors so that copying a template
+/// many times a second costs no reflection. They are compiled on a worker thread, not where the member
+/// is found: reading the files then waits for no compiler (compiling every member named in them was
+/// most of the time the content took to read), and a use before they are ready goes through reflection.
 /// </summary>
 internal sealed class MemberAccess
 {
-    /// <summary>Uses by reflection before the accessors are compiled.</summary>
-    internal const int UsesBeforeCompiling = 4;
-
     private static readonly ConcurrentDictionary<(Type Owner, string Name), MemberAccess?> s_cache = new();
 
     private Action<object, object?>? _set;
     private Func<object, object?>? _get;
-    private int _uses;
 
     private MemberAccess(MemberInfo member, Type owner)
     {
@@ -28,6 +24,7 @@ internal sealed class MemberAccess
         Name = member.Name;
         Type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         CanWrite = member is FieldInfo field ? !field.IsInitOnly : ((PropertyInfo)member).GetSetMethod() is not null;
+        ThreadPool.UnsafeQueueUserWorkItem(static access => access.Compile(), this, preferLocal: false);
     }
 
     public MemberInfo Member { get; }
@@ -43,29 +40,29 @@ internal sealed class MemberAccess
     /// <summary>The public instance field or property of that exact name, most derived first; null when there is none.</summary>
     public static MemberAccess? Find(Type owner, string name) => s_cache.GetOrAdd((owner, name), static key => Lookup(key.Owner, key.Name));
 
-    /// <summary>Whether the compiled accessors are in use (they are built in the background after <see cref="UsesBeforeCompiling"/> uses).</summary>
+    /// <summary>Whether the compiled accessors are in use.</summary>
     internal bool IsCompiled => Volatile.Read(ref _get) is not null;
 
-    public object? Get(object target)
-    {
-        if (Volatile.Read(ref _get) is { } get)
-        {
-            return get(target);
-        }
-        Used();
-        return Member is FieldInfo field
-            ? field.GetValue(target)
-            : ((PropertyInfo)Member).GetValue(target, BindingFlags.DoNotWrapExceptions, null, null, null);
-    }
+    public object? Get(object target) => Volatile.Read(ref _get) is { } get ? get(target) : GetByReflection(target);
 
     public void Set(object target, object? value)
     {
         if (Volatile.Read(ref _set) is { } set)
         {
             set(target, value);
-            return;
         }
-        Used();
+        else
+        {
+            SetByReflection(target, value);
+        }
+    }
+
+    internal object? GetByReflection(object target) => Member is FieldInfo field
+        ? field.GetValue(target)
+        : ((PropertyInfo)Member).GetValue(target, BindingFlags.DoNotWrapExceptions, null, null, null);
+
+    internal void SetByReflection(object target, object? value)
+    {
         if (Member is FieldInfo field)
         {
             field.SetValue(target, value);
@@ -76,7 +73,7 @@ internal sealed class MemberAccess
         }
     }
 
-    /// <summary>Builds the compiled accessors now, on this thread.</summary>
+    /// <summary>Builds the compiled accessors, on this thread (a worker's, or a test's that cannot wait).</summary>
     internal void Compile()
     {
         if (CanWrite)
@@ -84,14 +81,6 @@ internal sealed class MemberAccess
             Volatile.Write(ref _set, CompileSet(Member, Owner));
         }
         Volatile.Write(ref _get, CompileGet(Member, Owner));
-    }
-
-    private void Used()
-    {
-        if (Interlocked.Increment(ref _uses) == UsesBeforeCompiling)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(static access => access.Compile(), this, preferLocal: false);
-        }
     }
 
     private static MemberAccess? Lookup(Type owner, string name)

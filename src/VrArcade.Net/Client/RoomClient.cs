@@ -185,7 +185,8 @@ public sealed partial class RoomClient : IDisposable
         if (_settings.ManualTransport && _manager.IsRunning)
         {
             var now = Stopwatch.GetTimestamp();
-            _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastPollTicks, now).TotalMilliseconds);
+            // As on the server: a late poll has not yet read what the server sent meanwhile, so it counts at most part of the timeout.
+            _manager.ManualUpdate(Math.Min((float)Stopwatch.GetElapsedTime(_lastPollTicks, now).TotalMilliseconds, _settings.DisconnectTimeoutMs / 4f));
             _lastPollTicks = now;
         }
         _manager.PollEvents();

@@ -3,7 +3,7 @@ namespace VrArcade.Net.Server;
 /// <summary>
 /// The room directory several room servers share: their registrations, the rooms each holds, and room names
 /// claimed across all of them. The server loop calls it; writes and reads of the shared store run beside the loop,
-/// except <see cref="TryClaimName"/>, which is one bounded round trip.
+/// and the loop never waits for the store.
 /// </summary>
 public interface IRoomDirectory : IDisposable
 {
@@ -16,8 +16,11 @@ public interface IRoomDirectory : IDisposable
     /// <summary>What this node reports as its load (its players); the least-loaded node gets new rooms.</summary>
     void SetLoad(int load);
 
-    /// <summary>Claims a room name for <paramref name="nodeId"/> across every node (or renews its claim); at once <see cref="NameClaim.Unavailable"/> while the store is known to be away.</summary>
-    NameClaim TryClaimName(string name, string nodeId);
+    /// <summary>
+    /// Claims a room name for <paramref name="nodeId"/> across every node (or renews its claim), answered within a
+    /// bounded time; <see cref="NameClaim.Unavailable"/> at once while the store is known to be away.
+    /// </summary>
+    Task<NameClaim> ClaimNameAsync(string name, string nodeId);
 
     /// <summary>Lists or updates a room this node holds; its name stays claimed while it is listed.</summary>
     void Publish(DirectoryRoom room);

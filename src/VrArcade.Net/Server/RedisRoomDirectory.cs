@@ -113,17 +113,22 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         }
     }
 
-    public NameClaim TryClaimName(string name, string nodeId)
+    public Task<NameClaim> ClaimNameAsync(string name, string nodeId)
     {
-        // The server loop waits for this answer: while Redis is away it must not wait for a reconnect.
         if (!_redis.IsConnected)
         {
             LogError($"cannot claim room name {name}: the directory is not connected");
-            return NameClaim.Unavailable;
+            return Task.FromResult(NameClaim.Unavailable);
         }
+        return Claim(name, nodeId);
+    }
+
+    private async Task<NameClaim> Claim(string name, string nodeId)
+    {
         try
         {
-            return (int)_db.ScriptEvaluate(ClaimOrRenew, [NameKey(name)], [nodeId, _ttlMs]) == 1 ? NameClaim.Claimed : NameClaim.Taken;
+            var result = await _db.ScriptEvaluateAsync(ClaimOrRenew, [NameKey(name)], [nodeId, _ttlMs]).ConfigureAwait(false);
+            return (int)result == 1 ? NameClaim.Claimed : NameClaim.Taken;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {

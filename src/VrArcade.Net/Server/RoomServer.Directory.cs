@@ -42,6 +42,7 @@ public sealed partial class RoomServer
         {
             return;
         }
+        FinishClaims();
         _directory.SetLoad(_establishedCount);
         foreach (var name in _directoryDirty)
         {
@@ -119,53 +120,6 @@ public sealed partial class RoomServer
     }
 
     private bool NameTakenElsewhere(string name) => _seen.Rooms.ContainsKey(name);
-
-    /// <summary>
-    /// Claims a new room's name across the nodes, for the least-loaded node; true when this client was sent there
-    /// (or refused), false when the room is to be made here.
-    /// </summary>
-    private bool PlaceNewRoom(ClientSession session, in CreateRoomMessage request)
-    {
-        if (_directory is null)
-        {
-            return false;
-        }
-        var target = LeastLoadedNode();
-        if (!Claimed(session, request.Name, target?.NodeId ?? _directory.NodeId))
-        {
-            return true;
-        }
-        if (target is null)
-        {
-            return false;
-        }
-        _handOverWriter.Reset();
-        request.Write(_handOverWriter);
-        HandOver(session, target, $"to create room {request.Name}");
-        return true;
-    }
-
-    /// <summary>
-    /// The name a master role claimed for this node before it sent the client here; claimed again, as the claim may
-    /// have lapsed on the way. False, with the refusal sent, when another node took it meanwhile.
-    /// </summary>
-    private bool ClaimHandedName(ClientSession session, string name) => Claimed(session, name, _directory!.NodeId);
-
-    /// <summary>True when the name is claimed for the node; otherwise the creator is told why not.</summary>
-    private bool Claimed(ClientSession session, string name, string nodeId)
-    {
-        switch (_directory!.TryClaimName(name, nodeId))
-        {
-            case NameClaim.Claimed:
-                return true;
-            case NameClaim.Taken:
-                SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.RoomExists, $"a room named {name} exists already");
-                return false;
-            default:
-                SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.DirectoryUnavailable, "the room directory does not answer; try again shortly");
-                return false;
-        }
-    }
 
     /// <summary>Another node's room by that name, joinable: the client is sent there. False when no node lists it.</summary>
     private bool JoinElsewhere(ClientSession session, string name, PropertyTable playerProperties)
@@ -251,7 +205,12 @@ public sealed partial class RoomServer
     {
         ForgetDepartedHandOvers();
         DirectoryNode? best = null;
+        // Creates still waiting for their claim go where they were placed, like those already sent on.
         var bestLoad = _establishedCount - _handedOver.Count;
+        foreach (var pending in _pendingClaims)
+        {
+            bestLoad -= pending.Target is null ? 0 : 1;
+        }
         foreach (var node in _seen.Nodes)
         {
             if (node.NodeId == _directory!.NodeId)
@@ -262,6 +221,10 @@ public sealed partial class RoomServer
             foreach (var (_, _, nodeId) in _handedOver)
             {
                 load += nodeId == node.NodeId ? 1 : 0;
+            }
+            foreach (var pending in _pendingClaims)
+            {
+                load += pending.Target?.NodeId == node.NodeId ? 1 : 0;
             }
             if (load < bestLoad)
             {

@@ -69,22 +69,30 @@ public sealed partial class RoomServer
             SendJoinFailed(session, MessageKind.CreateRoom, ServiceErrorCode.BadRequest, tooBig);
             return;
         }
-        if (handedOver ? !ClaimHandedName(session, name) : PlaceNewRoom(session, new CreateRoomMessage(name, maxPlayers, isOpen, isVisible, properties, lobbyKeys, playerProperties)))
+        var request = new CreateRoomMessage(name, maxPlayers, isOpen, isVisible, properties, lobbyKeys, playerProperties);
+        if (_directory is not null)
         {
+            ClaimThenCreate(session, request, handedOver);
             return;
         }
-        var limit = maxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(maxPlayers, _settings.MaxPlayersPerRoom);
-        var room = new Room(name, limit, isOpen, isVisible, properties, lobbyKeys, new RoomBuffer(_settings.MaxBufferedEventsPerRoom, _settings.MaxBufferedBytesPerRoom));
+        MakeRoom(session, request);
+    }
+
+    private void MakeRoom(ClientSession session, in CreateRoomMessage request)
+    {
+        var limit = request.MaxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(request.MaxPlayers, _settings.MaxPlayersPerRoom);
+        var room = new Room(request.Name, limit, request.IsOpen, request.IsVisible, request.Properties, request.LobbyKeys,
+            new RoomBuffer(_settings.MaxBufferedEventsPerRoom, _settings.MaxBufferedBytesPerRoom));
         _rooms.Add(room);
-        _roomsByName.Add(name, room);
-        if (AddToRoom(session, room, playerProperties, created: true, MessageKind.CreateRoom))
+        _roomsByName.Add(request.Name, room);
+        if (AddToRoom(session, room, request.PlayerProperties, created: true, MessageKind.CreateRoom))
         {
-            _log.Info($"room {name} created by {session.Describe()} for {limit} players");
+            _log.Info($"room {request.Name} created by {session.Describe()} for {limit} players");
         }
         else
         {
             _rooms.Remove(room);
-            _roomsByName.Remove(name);
+            _roomsByName.Remove(request.Name);
         }
     }
 

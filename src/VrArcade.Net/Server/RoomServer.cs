@@ -160,7 +160,9 @@ public sealed partial class RoomServer : IDisposable
     private void PollOnce()
     {
         var now = Stopwatch.GetTimestamp();
-        var elapsed = (float)Stopwatch.GetElapsedTime(_lastPollTicks, now).TotalMilliseconds;
+        // A poll held up longer than the timeout has not read what the clients sent meanwhile: counted whole, the
+        // pause would time them all out before their waiting packets are read.
+        var elapsed = Math.Min((float)Stopwatch.GetElapsedTime(_lastPollTicks, now).TotalMilliseconds, _settings.DisconnectTimeoutMs / 4f);
         _lastPollTicks = now;
         foreach (var manager in _managers)
         {

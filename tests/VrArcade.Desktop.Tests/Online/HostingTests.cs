@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -20,18 +21,48 @@ public class HostingTests
     [Fact]
     public void A_second_program_joins_the_room_of_a_program_hosting_on_a_port()
     {
-        int port = FreeUdpPort();
         string together = BoxEnterButton();
         using var hostData = new TempFolder();
         using var joinData = new TempFolder();
 
         // Each clicks the Box "Together" button of the home scene a little after it opens.
-        using Running hosting = Running.Start(hostData.Path, "--scene", "HomeScene", "--windowed", "1280x720", "--host-port", port.ToString(CultureInfo.InvariantCulture), "--click-at", together + "@60");
-        string created = hosting.WaitForLine(@"A room is created with the name: (\S+)");
+        using Running hosting = HostOnFreePort(hostData.Path, together, out int port, out string created);
         using Running joining = Running.Start(joinData.Path, "--scene", "HomeScene", "--windowed", "1280x720", "--server", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--click-at", together + "@60");
         string joined = joining.WaitForLine(@"Joined to(\S+?)Player count2");
 
         Assert.Equal(created, joined);
+    }
+
+    /// <summary>
+    /// Starts the hosting program and waits for its room. Another program on the machine may take the port found
+    /// free before the host opens it: then another is tried.
+    /// </summary>
+    private static Running HostOnFreePort(string dataFolder, string click, out int port, out string created)
+    {
+        const string roomLine = @"A room is created with the name: (\S+)";
+        for (int attempt = 1; ; attempt++)
+        {
+            port = FreeUdpPort();
+            Running hosting = Running.Start(dataFolder, "--scene", "HomeScene", "--windowed", "1280x720", "--host-port", port.ToString(CultureInfo.InvariantCulture), "--click-at", click + "@60");
+            try
+            {
+                if (hosting.LineOrEnd(roomLine) is { } room)
+                {
+                    created = room;
+                    return hosting;
+                }
+                if (attempt == 5 || !hosting.Said("cannot listen on UDP port"))
+                {
+                    hosting.WaitForLine(roomLine);
+                }
+            }
+            catch
+            {
+                hosting.Dispose();
+                throw;
+            }
+            hosting.Dispose();
+        }
     }
 
     /// <summary>Where the Box map's "Together" button of the home scene falls on a 1280x720 window.</summary>
@@ -59,7 +90,7 @@ public class HostingTests
 
     private static int FreeUdpPort()
     {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Any, 0));
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
@@ -68,11 +99,16 @@ public class HostingTests
     {
         private readonly Process _process;
         private readonly string _log;
+        private readonly ConcurrentQueue<string> _output = new();
 
         private Running(Process process, string log)
         {
             _process = process;
             _log = log;
+            _process.OutputDataReceived += (_, e) => Keep(e.Data);
+            _process.ErrorDataReceived += (_, e) => Keep(e.Data);
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
         }
 
         public static Running Start(string dataFolder, params string[] args)
@@ -87,14 +123,17 @@ public class HostingTests
                 start.ArgumentList.Add(a);
             }
             start.Environment["XDG_DATA_HOME"] = dataFolder;
-            Process process = Process.Start(start)!;
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            return new Running(process, Path.Combine(dataFolder, "VrArcade", "profiles", "default.log"));
+            return new Running(Process.Start(start)!, Path.Combine(dataFolder, "VrArcade", "profiles", "default.log"));
         }
 
-        /// <summary>Waits for a line of the program's log matching <paramref name="pattern"/> and returns its first group.</summary>
-        public string WaitForLine(string pattern)
+        public bool Said(string text)
+        {
+            _process.WaitForExit();
+            return _output.Any(l => l.Contains(text, StringComparison.Ordinal));
+        }
+
+        /// <summary>The first group of the first log line matching <paramref name="pattern"/>, or null once the program has ended without one.</summary>
+        public string? LineOrEnd(string pattern)
         {
             var watch = Stopwatch.StartNew();
             while (true)
@@ -105,8 +144,28 @@ public class HostingTests
                 {
                     return match.Groups[1].Value;
                 }
-                Assert.True(watch.Elapsed < Patience && !_process.HasExited, $"no line like {pattern} in the log:\n{text}");
+                if (_process.HasExited)
+                {
+                    return null;
+                }
+                Assert.True(watch.Elapsed < Patience, $"no line like {pattern} in the log within {Patience.TotalSeconds} s:\n{text}\nconsole:\n{string.Join("\n", _output)}");
                 Thread.Sleep(100);
+            }
+        }
+
+        /// <summary>Waits for a line of the program's log matching <paramref name="pattern"/> and returns its first group.</summary>
+        public string WaitForLine(string pattern)
+        {
+            string? found = LineOrEnd(pattern);
+            Assert.True(found is not null, $"the program ended with {(_process.HasExited ? _process.ExitCode : 0)}, no line like {pattern} in the log:\n{(File.Exists(_log) ? File.ReadAllText(_log) : "")}\nconsole:\n{string.Join("\n", _output)}");
+            return found;
+        }
+
+        private void Keep(string? line)
+        {
+            if (line is not null)
+            {
+                _output.Enqueue(line);
             }
         }
 

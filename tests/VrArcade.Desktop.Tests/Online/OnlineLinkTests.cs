@@ -30,9 +30,8 @@ public class OnlineLinkTests
     [Fact]
     public void A_game_hosting_on_a_port_lets_another_client_in()
     {
-        int port = FreeUdpPort();
         using var hosting = new GameHost();
-        using OnlineLink link = OnlineLink.Start(hosting, new LaunchOptions { HostPort = port });
+        using OnlineLink link = HostOnFreePort(hosting, out int port);
         using var joining = new GameHost();
         using OnlineLink other = OnlineLink.Start(joining, new LaunchOptions { Server = new ServerEndpoint("127.0.0.1", port) });
 
@@ -73,9 +72,8 @@ public class OnlineLinkTests
     [Fact]
     public void A_paused_game_keeps_its_room_and_its_stream_and_hears_the_others()
     {
-        int port = FreeUdpPort();
         using var pausedHost = HostWithPlayerTemplate();
-        using OnlineLink paused = OnlineLink.Start(pausedHost, new LaunchOptions { HostPort = port });
+        using OnlineLink paused = HostOnFreePort(pausedHost, out int port);
         using var otherHost = HostWithPlayerTemplate();
         using OnlineLink other = OnlineLink.Start(otherHost, new LaunchOptions { Server = new ServerEndpoint("127.0.0.1", port) });
         Assert.Contains("Generic VR Player", paused.Service.NetworkTemplates);
@@ -141,7 +139,7 @@ public class OnlineLinkTests
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(watch.Elapsed < Patience, "not there in time");
+            Assert.True(watch.Elapsed < Patience, "not there in time: " + string.Join(", ", hosts.Select(h => MultiplayerService.Find(h)!.State + " " + string.Join(" | ", h.Log.Lines.Select(l => l.Text)))));
             foreach (GameHost host in hosts)
             {
                 host.Step(0.02f);
@@ -156,15 +154,31 @@ public class OnlineLinkTests
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(watch.Elapsed < Patience, "not connected in time");
+            Assert.True(watch.Elapsed < Patience, "not connected in time: " + MultiplayerService.Find(host)!.State + " " + string.Join(" | ", host.Log.Lines.Select(l => l.Text)));
             host.Step(0.02f);
             Thread.Sleep(2);
         }
     }
 
+    /// <summary>Hosts on a port found free; other programs on the machine may take it first, so a few are tried.</summary>
+    private static OnlineLink HostOnFreePort(GameHost host, out int port)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            port = FreeUdpPort();
+            try
+            {
+                return OnlineLink.Start(host, new LaunchOptions { HostPort = port });
+            }
+            catch (OnlineSetupException e) when (attempt < 5 && e.Message.Contains("cannot listen", StringComparison.Ordinal))
+            {
+            }
+        }
+    }
+
     private static int FreeUdpPort()
     {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Any, 0));
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 }

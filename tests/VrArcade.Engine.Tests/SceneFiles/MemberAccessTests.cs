@@ -2,41 +2,41 @@ using VrArcade.Engine.SceneFiles;
 
 namespace VrArcade.Engine.Tests.SceneFiles;
 
+/// <summary>A member is set by reflection until its compiled accessors are ready: both ways must behave alike.</summary>
 public class MemberAccessTests
 {
     [Theory]
-    [InlineData(nameof(Sample.Count))]
-    [InlineData(nameof(Sample.Label))]
-    public void Reflection_and_compiled_accessors_read_and_write_the_same_member(string name)
+    [InlineData(nameof(Sample.Count), 7, 8)]
+    [InlineData(nameof(Sample.Label), "seven", "eight")]
+    public void Reflection_and_compiled_accessors_read_and_write_the_same_member(string name, object value, object other)
     {
         MemberAccess access = MemberAccess.Find(typeof(Sample), name)!;
         var sample = new Sample();
-        object value = name == nameof(Sample.Count) ? 7 : "seven";
-        access.Set(sample, value);
-        Assert.Equal(value, access.Get(sample));
+        access.SetByReflection(sample, value);
+        Assert.Equal(value, access.GetByReflection(sample));
 
         access.Compile();
         Assert.True(access.IsCompiled);
-        object other = name == nameof(Sample.Count) ? 8 : "eight";
         access.Set(sample, other);
         Assert.Equal(other, access.Get(sample));
+        Assert.Equal(other, access.GetByReflection(sample));
     }
 
     [Fact]
-    public void A_setter_that_throws_throws_its_own_exception_before_and_after_compiling()
+    public void A_setter_that_throws_throws_its_own_exception_both_ways()
     {
         MemberAccess access = MemberAccess.Find(typeof(Sample), nameof(Sample.Checked))!;
-        Assert.Throws<ArgumentOutOfRangeException>(() => access.Set(new Sample(), -1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => access.SetByReflection(new Sample(), -1));
         access.Compile();
         Assert.Throws<ArgumentOutOfRangeException>(() => access.Set(new Sample(), -1));
     }
 
     [Fact]
-    public void A_struct_is_written_in_its_box_before_and_after_compiling()
+    public void A_struct_is_written_in_its_box_both_ways()
     {
         MemberAccess access = MemberAccess.Find(typeof(Pair), nameof(Pair.Left))!;
         object boxed = new Pair();
-        access.Set(boxed, 3);
+        access.SetByReflection(boxed, 3);
         Assert.Equal(3, ((Pair)boxed).Left);
         access.Compile();
         access.Set(boxed, 4);

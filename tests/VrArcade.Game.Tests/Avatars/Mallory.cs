@@ -10,12 +10,14 @@ namespace VrArcade.Game.Tests.Avatars;
 internal sealed class Mallory : IDisposable
 {
     private readonly RoomClient _client;
+    private readonly MarkEcho _echo = new();
+    private int _marks;
 
     public Mallory(OnlinePlayers online, string nickname = "Mallory")
     {
         _client = new RoomClient(
-            new ClientSettings { ServerHost = "127.0.0.1", ServerPort = online.ServerPort, AppId = OnlinePlayers.AppId, AppVersion = "1" },
-            new Silent()) { Nickname = nickname };
+            new ClientSettings { ServerHost = "127.0.0.1", ServerPort = online.ServerPort, AppId = OnlinePlayers.AppId, AppVersion = "1", DisconnectTimeoutMs = OnlinePlayers.DisconnectTimeoutMs },
+            new Silent()) { Nickname = nickname, Listener = _echo };
         _client.Connect();
         online.StepUntil(() => Polled.State == ClientState.OnMaster, $"{nickname} connected");
     }
@@ -57,7 +59,36 @@ internal sealed class Mallory : IDisposable
         _client.SendStream();
     }
 
+    /// <summary>
+    /// Steps until the server has handled all that Mallory sent before and <paramref name="others"/> have taken what
+    /// it relayed of it: a property of Mallory's, sent after it on the same ordered channel, comes back to all of them.
+    /// </summary>
+    public void Delivered(OnlinePlayers online, params Player[] others)
+    {
+        int mark = ++_marks;
+        _client.SetLocalPlayerProperties(new PropertyTable { ["mark"] = mark });
+        int actor = _client.LocalPlayer.ActorNumber;
+        online.StepUntil(() =>
+            Polled is not null && Equals(_echo.Mark, mark)
+            && others.All(p => p.Service.CurrentRoom?.GetPlayer(actor)?.CustomProperties.TryGetValue("mark", out object? seen) == true && Equals(seen, mark)),
+            $"mark {mark} of {_client.Nickname} delivered");
+    }
+
     public void Dispose() => _client.Dispose();
+
+    /// <summary>The last mark the server sent back: the client keeps its own properties at once, the echo says the server has them.</summary>
+    private sealed class MarkEcho : IRoomClientListener
+    {
+        public object? Mark { get; private set; }
+
+        public void OnPlayerPropertiesUpdate(RoomPlayer player, PropertyTable changed)
+        {
+            if (player.IsLocal && changed.TryGetValue("mark", out object? mark))
+            {
+                Mark = mark;
+            }
+        }
+    }
 
     private sealed class Silent : IServiceLog
     {

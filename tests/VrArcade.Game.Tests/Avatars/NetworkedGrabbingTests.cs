@@ -44,8 +44,7 @@ public sealed class NetworkedGrabbingTests
             kiwi.RightGrip(hand + new Vector3(0.02f * frame, 0.01f * frame, 0), held: true);
             online.StepFor(1);
         }
-        online.StepFor(20);
-        Assert.True(Vector3.Distance(kiwisCrate.Transform.Position, ana.Object(Crate).Transform.Position) < 0.01f);
+        online.StepUntil(() => Vector3.Distance(kiwisCrate.Transform.Position, ana.Object(Crate).Transform.Position) < 0.01f, "Ana's crate where Kiwi's is");
         Assert.True(ana.Object(Crate).Transform.Position.X > hand.X + 0.3f);
 
         // A swing and a let go: the crate leaves with the hand's velocity, back on layer 9 everywhere, still Kiwi's.

@@ -23,14 +23,16 @@ public sealed class PeerInputTests
         foreach ((object argument, string model) in new (object, string)[] { (99, "Avatar Robot"), (-7, "Avatar Robot"), (int.MinValue, "Avatar Robot"), (3, "Avatar Alien"), ("two", "Avatar Alien"), (2, "Avatar Knight") })
         {
             mallory.Client.SendRemoteCall(view, "InitializeSelectedAvatarModel", [argument], buffered: true);
-            Pump(online, mallory, 4);
+            mallory.Delivered(online, ana);
+            Pump(online, mallory, 2);
             Assert.Equal([model], copy.WornModels());
             Assert.Single(copy.Part("Avatar/Head").Children, c => c.SceneObject.Name == "Head" && c.SceneObject.ActiveSelf);
         }
 
         Player lea = online.EnterWithAvatar("Lea", nexts: 0);
         online.StepUntil(() => mallory.Polled is not null && lea.PlayerObjects.Count == 3, "Lea sees everybody");
-        Pump(online, mallory, 4);
+        mallory.Delivered(online, lea);
+        Pump(online, mallory, 2);
         Assert.Equal(["Avatar Knight"], lea.CopyOf(mallory.Client.LocalPlayer.ActorNumber).WornModels());
         Assert.Equal(["Avatar Orb"], lea.CopyOf(ana).WornModels());
         Assert.Contains(ana.Problems, p => p.StartsWith("Remote call InitializeSelectedAvatarModel on Generic VR Player", StringComparison.Ordinal) && p.EndsWith("arguments (String) do not fit", StringComparison.Ordinal));
@@ -80,8 +82,15 @@ public sealed class PeerInputTests
         Pump(online, mallory, 4);
         var before = copy.Pose();
 
-        mallory.Stream(view, values);
-        Pump(online, mallory, 6);
+        // Every malformed update is logged when it is taken; sent until it is, in case one is overtaken or lost.
+        int problems = ana.Problems.Count;
+        online.StepUntil(() =>
+        {
+            mallory.Stream(view, values);
+            _ = mallory.Polled;
+            return ana.Problems.Count > problems;
+        }, $"{what} taken");
+        Pump(online, mallory, 2);
         Assert.True(before.SequenceEqual(copy.Pose()), $"{what} moved the copy");
 
         online.StepUntil(() =>
@@ -106,7 +115,11 @@ public sealed class PeerInputTests
 
         mallory.Client.SendRemoteCall(crateView, "StartNetworkGrabbing", [], buffered: true);
         mallory.Client.RequestOwnership(crateView);
-        Pump(online, mallory, 10);
+        // Once the server has handled both, anything it wrongly relayed reaches Ana before a property of Kiwi's.
+        mallory.Delivered(online);
+        kiwi.Service.LocalPlayer.SetCustomProperties(new() { ["mark"] = 1 });
+        online.StepUntil(() => ana.Service.CurrentRoom!.GetPlayer(kiwi.Service.LocalPlayer.ActorNumber)?.CustomProperties.TryGetValue("mark", out object? mark) == true && Equals(mark, 1), "Kiwi's mark seen by Ana");
+        Pump(online, mallory, 2);
 
         foreach (Player player in new[] { ana, kiwi })
         {

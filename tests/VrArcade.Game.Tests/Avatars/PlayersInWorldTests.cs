@@ -20,7 +20,11 @@ public sealed class PlayersInWorldTests
         Player lea = online.EnterWithAvatar("Lea", nexts: 0);
         Player[] players = [ana, kiwi, lea];
         string[] chosen = [AvatarWorld.Models[2], AvatarWorld.Models[1], AvatarWorld.Models[0]];
-        online.StepUntil(() => players.All(p => p.PlayerObjects.Count == 3 && players.All(o => p.CopyOf(o).WornModels().Count == 1)), "every copy dressed");
+        // A copy is dressed by the buffered call in the frame it arrives, and set up (name tag, rig, layers) at its
+        // own first frame, the frame after.
+        online.StepUntil(
+            () => players.All(p => p.PlayerObjects.Count == 3 && players.All(o => p.CopyOf(o).WornModels().Count == 1 && NameTag(p.CopyOf(o)) == o.Service.NickName)),
+            "every copy dressed and named");
 
         for (int o = 0; o < players.Length; o++)
         {
@@ -31,7 +35,7 @@ public sealed class PlayersInWorldTests
                 Assert.Equal([chosen[o]], copy.WornModels());
                 // The model's head hangs on the avatar's head, sitting exactly on it.
                 Assert.Equal(Vector3.Zero, copy.Part("Avatar/Head/Head").LocalPosition);
-                Assert.Equal(players[o].Service.NickName, copy.Part("Avatar/Name Tag/Text").SceneObject.GetComponent<TextLabel>()!.Text);
+                Assert.Equal(players[o].Service.NickName, NameTag(copy));
                 Assert.Equal(own, copy.Part("XR Origin").SceneObject.ActiveSelf);
                 Assert.Equal((6, 7), (copy.Part("Avatar/Head").SceneObject.Layer, copy.Part("Avatar/Body").SceneObject.Layer));
                 Assert.Equal(own ? (0, 0) : (14, 15), (copy.Part("Avatar/Left Hand").SceneObject.Layer, copy.Part("Avatar/Right Hand").SceneObject.Layer));
@@ -42,6 +46,8 @@ public sealed class PlayersInWorldTests
         OnlineSteps.InOrder(lea.Lines, "Avatar selection number: 0");
         Assert.All(players, p => Assert.Empty(p.Problems));
     }
+
+    private static string NameTag(NetworkView copy) => copy.Part("Avatar/Name Tag/Text").SceneObject.GetComponent<TextLabel>()!.Text;
 
     [Fact]
     public void The_choice_survives_a_restart_of_the_game()

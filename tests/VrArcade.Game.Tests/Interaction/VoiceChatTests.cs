@@ -23,12 +23,12 @@ public sealed class VoiceChatTests
         Player carl = online.EnterReal("Carl", "Map Board/Espadas/Multiplayer/Enter Button", "World_Espadas_Multiplayer");
         online.StepUntil(() => ana.PlayerObjects.Count == 2 && kiwi.PlayerObjects.Count == 2, "both see both");
 
+        // Each world asked once for the microphone: nothing is sent before the answer, nor after a refusal.
+        online.StepUntil(() => new[] { ana, kiwi, carl }.All(p => VoiceNetwork.Find(p.Host)!.Client.State == VoiceClientState.Joined), "every voice client joined");
+        online.StepFor(20);
+
         // The world's label went through the voice client's states and hid on joining.
         Assert.Equal(["Voice: Joining (shown)", "Voice: Joined (hidden)"], voices.Labels[ana.Host]);
-
-        // Each world asked once for the microphone: nothing is sent before the answer, nor after a refusal.
-        online.StepFor(20);
-        Assert.All(new[] { ana, kiwi, carl }, p => Assert.Equal(VoiceClientState.Joined, VoiceNetwork.Find(p.Host)!.Client.State));
         Assert.All(new[] { ana, kiwi, carl }, p => Assert.Equal([RuntimePermissions.RecordAudio], RuntimePermissions.For(p.Host).Pending));
         Assert.Equal(0, VoiceNetwork.Find(ana.Host)!.FramesSent);
         RuntimePermissions.For(ana.Host).Answer(RuntimePermissions.RecordAudio, true);

@@ -13,13 +13,20 @@ namespace VrArcade.Game.Tests.Online;
 /// <summary>
 /// A room server on 127.0.0.1 and numbered game hosts, each with its own multiplayer service, in one process.
 /// Waits step every host by 1/60 s of game time and poll the server until their condition holds, for at most
-/// ten seconds of wall time.
+/// 30 seconds of wall time (a few on a quiet machine).
 /// </summary>
 internal sealed class OnlinePlayers : IDisposable
 {
     public const float Frame = 1f / 60f;
     internal const string AppId = "vrarcade-tests";
+
+    /// <summary>
+    /// The server answers only while the test's thread polls it; on a busy machine, making a host and loading its
+    /// scenes can hold that thread up for many seconds. No test here is about timing out.
+    /// </summary>
+    internal const int DisconnectTimeoutMs = 60_000;
     private readonly RoomServer _server;
+    private readonly KeptLog _serverLog = new();
     private readonly List<Player> _players = [];
     private readonly Action<GameHost> _install;
     private readonly Action<GameHost, MultiplayerService>? _withService;
@@ -29,7 +36,7 @@ internal sealed class OnlinePlayers : IDisposable
     {
         _install = install ?? FixtureScenes.Install;
         _withService = withService;
-        _server = new RoomServer(new ServerSettings { AppId = AppId, AppVersion = "1", LobbyUpdateIntervalMs = 20, StatsIntervalSeconds = 0 }, new SilentLog());
+        _server = new RoomServer(new ServerSettings { AppId = AppId, AppVersion = "1", LobbyUpdateIntervalMs = 20, StatsIntervalSeconds = 0, DisconnectTimeoutMs = DisconnectTimeoutMs }, _serverLog);
         _server.Start(IPAddress.Loopback, 0, threaded: false);
     }
 
@@ -44,7 +51,7 @@ internal sealed class OnlinePlayers : IDisposable
     {
         var host = new GameHost(new GameHostOptions { Seed = _players.Count + 1, Preferences = preferences });
         _install(host);
-        var service = new MultiplayerService(host, new ClientSettings { ServerHost = "127.0.0.1", ServerPort = _server.Port, AppId = AppId, AppVersion = "1" });
+        var service = new MultiplayerService(host, new ClientSettings { ServerHost = "127.0.0.1", ServerPort = _server.Port, AppId = AppId, AppVersion = "1", DisconnectTimeoutMs = DisconnectTimeoutMs });
         service.NetworkTemplates.Add(Game.Online.SpawnManager.GenericVRPlayerTemplate);
         _withService?.Invoke(host, service);
         host.LoadScene(scene);
@@ -64,14 +71,17 @@ internal sealed class OnlinePlayers : IDisposable
 
     public void StepUntil(Func<bool> condition, string what)
     {
-        long deadline = Stopwatch.GetTimestamp() + 10 * Stopwatch.Frequency;
+        long start = Stopwatch.GetTimestamp();
+        long deadline = start + 30 * Stopwatch.Frequency;
+        int frames = 0;
         while (!condition())
         {
             if (Stopwatch.GetTimestamp() > deadline)
             {
-                Assert.Fail($"timed out waiting for: {what}");
+                Assert.Fail($"timed out waiting for: {what}, after {frames} frames in {Stopwatch.GetElapsedTime(start).TotalSeconds:F1} s\n{Story()}");
             }
             StepAll();
+            frames++;
             Thread.Sleep(1);
         }
     }
@@ -106,11 +116,18 @@ internal sealed class OnlinePlayers : IDisposable
         _server.Poll();
     }
 
-    private sealed class SilentLog : IServiceLog
+    /// <summary>What each player and the server said last, to tell a slow machine from a lost player.</summary>
+    private string Story() =>
+        string.Join("\n", _players.Select(p => $"{p.Scene}, {p.Service.State}: {string.Join(" | ", p.Host.Log.Lines.TakeLast(10).Select(l => l.Text))}"))
+        + "\nserver: " + string.Join(" | ", _serverLog.Lines.TakeLast(20));
+
+    /// <summary>The server's lines with the wall time in milliseconds; the server is polled on the test's thread only.</summary>
+    private sealed class KeptLog : IServiceLog
     {
-        public void Write(ServiceLogLevel level, string message)
-        {
-        }
+        public List<string> Lines { get; } = [];
+
+        public void Write(ServiceLogLevel level, string message) =>
+            Lines.Add($"{Environment.TickCount64 % 100_000} {level} {message}");
     }
 }
 
