@@ -33,6 +33,8 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         // A lost key costs the deltas made against it too, so far more than a fifth of the poses go.
         Assert.True(lossy.Fractions().Min() > 0.15, $"poses kept flowing under loss: {lossy.Describe()}");
         Assert.True(lossy.Fractions().Max() < 0.95, $"the loss rule dropped poses: {lossy.Describe()}");
+        // The transport's resend wait follows its round-trip estimate, which a slow ping stretched to hundreds of ms.
+        Assert.True(lossy.CallLatency(0.5) < 200, $"calls resent promptly under loss: {lossy.Describe()}");
         output.WriteLine($"no loss: {clean.Describe()}");
         output.WriteLine($"20 % loss each way ({dropped} of {seen} packets dropped, {100.0 * dropped / Math.Max(1, seen):F1} %): {lossy.Describe()}");
     }
