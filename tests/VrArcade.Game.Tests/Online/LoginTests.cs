@@ -98,6 +98,35 @@ public sealed class LoginTests
     }
 
     [Fact]
+    public void A_name_typed_into_either_name_field_shows_in_the_other_and_connects_under_it()
+    {
+        using var online = RealScenes.Start();
+        Player kiwi = online.Add("LoginNormal");
+        TextInputField first = kiwi.Object("Login Canvas/Options Panel/Name Field").GetComponent<TextInputField>()!;
+        TextInputField second = kiwi.Object("Login Canvas/Name Panel/Name Field").GetComponent<TextInputField>()!;
+
+        first.Select();
+        first.Type("Kiwj");
+        first.Backspace();
+        first.Type("i");
+        kiwi.Press("Login Canvas/Options Panel/Name Button");
+        online.StepFor(1);
+        Assert.Equal(("Kiwi", 4), (second.Text, second.CaretPosition));
+
+        // Edited on the name panel and back on the first one, then in again to connect.
+        second.Select();
+        second.Type(" Fruit");
+        kiwi.Press("Login Canvas/Name Panel/Back Button");
+        online.StepFor(1);
+        Assert.Equal(("Kiwi Fruit", 10), (first.Text, first.CaretPosition));
+        kiwi.Press("Login Canvas/Options Panel/Name Button");
+        online.StepFor(1);
+        kiwi.Press("Login Canvas/Name Panel/Connect Button");
+        online.StepUntil(() => kiwi.Lines.Contains("Connected to Master Server with player name: Kiwi Fruit"), "connected as Kiwi Fruit");
+        Assert.Empty(kiwi.Problems);
+    }
+
+    [Fact]
     public void A_login_scene_opened_on_the_way_back_from_a_room_opens_its_home_scene_on_arrival()
     {
         using var online = RealScenes.Start();
