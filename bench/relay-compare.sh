@@ -2,7 +2,8 @@
 # The room server beside the transport alone as relay, the same bots, one after the other in the same run:
 #   bench/relay-compare.sh BOTS [SECONDS] [REPEATS]
 # Rooms (groups) of 20 at 10 updates a second. Uses the built programs (build both with -c Release first);
-# SERVER_DIR and LOADTEST_DIR point elsewhere to compare another build, SERVER_ARGS adds server options.
+# SERVER_DIR and LOADTEST_DIR point elsewhere, BEFORE_DIR adds a run of another server build first (before and
+# after in one run), SERVER_ARGS adds server options.
 # Prints one line per run: latency from the bots, CPU from /proc over the measuring window, datagrams
 # (one send call each), messages and allocation from the servers' own stats lines in that window.
 set -u
@@ -48,20 +49,27 @@ measure() {
   load=$(uptime | sed 's/.*load average: //')
   wait $bots_pid
   local cpu=$(((t1 - t0) * 100 / ($(getconf CLK_TCK) * (w1 - w0 > 0 ? w1 - w0 : 1))))
-  printf '%s %s cpu=%s%% %s| load %s | %s\n' "$name" "$(cat "$work/bots.out")" "$cpu" \
+  printf '%s %s cpu=%s%% %s| load %s | %s\n' "$name" "$(grep "^bots=" "$work/bots.out" | tail -1)" "$cpu" \
     "$(figures "$log" "$l0" "$l1" "$grep_key" "datagrams_out_per_s alloc_per_s")" "$load" \
     "$(grep -E "bots in|only|gave up" "$work/bots.err" | head -2 | tr '\n' ' ')"
 }
 
-for run in $(seq "$repeats"); do
+room_server() {
   # shellcheck disable=SC2086
-  "$server_dir/VrArcade.Server" --port "$port" --max-clients $((bots + 1000)) --stats-interval-s 5 ${SERVER_ARGS:-} >"$work/server.log" 2>&1 &
-  server_pid=$!
+  "$2/VrArcade.Server" --port "$port" --max-clients $((bots + 1000)) --stats-interval-s 5 ${SERVER_ARGS:-} >"$work/server.log" 2>&1 &
+  local server_pid=$!
   sleep 1
-  measure "server#$run" $server_pid "$work/server.log" "stats players" \
+  measure "$1" $server_pid "$work/server.log" "stats players" \
     --server "127.0.0.1:$port" --server-ports 4 --app-id vrarcade --app-version 1.0
   kill $server_pid
   wait $server_pid 2>/dev/null
+}
+
+for run in $(seq "$repeats"); do
+  if [ -n "${BEFORE_DIR:-}" ]; then
+    room_server "before#$run" "$BEFORE_DIR"
+  fi
+  room_server "server#$run" "$server_dir"
 
   "$load_dir/VrArcade.LoadTest" --raw-server "$raw_port" >"$work/raw.log" 2>&1 &
   raw_pid=$!

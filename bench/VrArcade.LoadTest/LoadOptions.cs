@@ -7,7 +7,7 @@ internal sealed record LoadOptions(string Host, int Port, int PortCount, int Bot
     public const string Usage =
         "usage: VrArcade.LoadTest --server HOST:PORT --bots N --rooms M --rate R --seconds T [--server-ports N] [--threads K] [--settings FILE] [--raw true]\n" +
         "                          [--connect-rate PER_S] [--source-addresses N]   (bots bind to 127.0.0.2 onwards, N addresses, when the server is on loopback)\n" +
-        "       VrArcade.LoadTest --raw-server PORT   (plain transport relay, for comparison)";
+        "       VrArcade.LoadTest --raw-server PORT [--sockets N] [--group G]   (plain transport relay, for comparison; raw bots take --server-ports N)";
 
     public static LoadOptions Parse(string[] args)
     {

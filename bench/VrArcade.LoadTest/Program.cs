@@ -46,7 +46,8 @@ public static class Program
         if (rawServerIndex >= 0 && rawServerIndex + 1 < args.Length)
         {
             var group = Array.IndexOf(args, "--group") is var g and >= 0 ? int.Parse(args[g + 1], CultureInfo.InvariantCulture) : 20;
-            RawRelayServer.Run(int.Parse(args[rawServerIndex + 1], CultureInfo.InvariantCulture), group);
+            var sockets = Array.IndexOf(args, "--sockets") is var k and >= 0 ? int.Parse(args[k + 1], CultureInfo.InvariantCulture) : 1;
+            RawRelayServer.Run(int.Parse(args[rawServerIndex + 1], CultureInfo.InvariantCulture), group, Math.Clamp(sockets, 1, 16));
             return 0;
         }
         LoadOptions options;
@@ -90,7 +91,7 @@ public static class Program
         {
             var local = LocalAddress(address, i, o.SourceAddresses);
             bots[i] = o.Raw
-                ? new RawBot(new IPEndPoint(address, o.Port), o.Rate, random.NextDouble(), local)
+                ? new RawBot(new IPEndPoint(address, o.Port + i % o.PortCount), o.Rate, random.NextDouble(), local)
                 : new ServiceBot(new ClientSettings
                 {
                     ServerHost = settings.ServerHost,

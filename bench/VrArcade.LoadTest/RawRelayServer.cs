@@ -6,14 +6,15 @@ namespace VrArcade.LoadTest;
 
 /// <summary>
 /// The transport with no protocol: peers are put in groups of <c>groupSize</c> in connection order and every
-/// datagram is relayed to the rest of its group, polled the same way as the room server's threaded loop.
+/// datagram is relayed to the rest of its group, polled the same way as the room server's threaded loop. With several
+/// sockets (consecutive ports, a send thread each, as the room server has) a group spans them.
 /// </summary>
 internal static class RawRelayServer
 {
     public const string Key = "raw-relay";
     private const double StatsIntervalSeconds = 5;
 
-    public static void Run(int port, int groupSize)
+    public static void Run(int port, int groupSize, int sockets = 1)
     {
         long relayed = 0;
         var groups = new List<List<NetPeer>>();
@@ -45,9 +46,13 @@ internal static class RawRelayServer
                 }
             }
         };
-        var manager = new NetManager(listener) { ChannelsCount = 2, AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false, EnableStatistics = true, PacketPoolSize = 50_000 };
-        manager.Start(port);
-        Console.WriteLine($"raw relay listening on UDP port {manager.LocalPort}, groups of {groupSize}; Ctrl+C stops");
+        var managers = new NetManager[Math.Max(1, sockets)];
+        for (var i = 0; i < managers.Length; i++)
+        {
+            managers[i] = new NetManager(listener) { ChannelsCount = 2, AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false, EnableStatistics = true, PacketPoolSize = 50_000 };
+            managers[i].Start(i == 0 ? port : managers[0].LocalPort + i);
+        }
+        Console.WriteLine($"raw relay listening on UDP port {managers[0].LocalPort} ({managers.Length} sockets), groups of {groupSize}; Ctrl+C stops");
         var running = true;
         Console.CancelKeyPress += (_, e) =>
         {
@@ -59,8 +64,14 @@ internal static class RawRelayServer
         var (lastRelayed, lastDatagrams, lastAllocated, lastCpu) = (0L, 0L, 0L, process.TotalProcessorTime);
         while (running)
         {
-            manager.PollEvents();
-            manager.TriggerUpdate();
+            foreach (var manager in managers)
+            {
+                manager.PollEvents();
+            }
+            foreach (var manager in managers)
+            {
+                manager.TriggerUpdate();
+            }
             Thread.Sleep(1);
             if (Stopwatch.GetElapsedTime(lastTicks).TotalSeconds >= StatsIntervalSeconds)
             {
@@ -68,12 +79,15 @@ internal static class RawRelayServer
                 var seconds = Stopwatch.GetElapsedTime(lastTicks).TotalSeconds;
                 lastTicks = Stopwatch.GetTimestamp();
                 process.Refresh();
-                var (datagrams, allocated, cpu) = (manager.Statistics.PacketsSent, GC.GetTotalAllocatedBytes(), process.TotalProcessorTime);
+                var (peers, datagrams, allocated, cpu) = (managers.Sum(m => m.ConnectedPeersCount), managers.Sum(m => m.Statistics.PacketsSent), GC.GetTotalAllocatedBytes(), process.TotalProcessorTime);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"raw stats peers={manager.ConnectedPeersCount} out_per_s={(relayed - lastRelayed) / seconds:F0} datagrams_out_per_s={(datagrams - lastDatagrams) / seconds:F0} cpu={(cpu - lastCpu).TotalSeconds / seconds * 100:F0}% alloc_per_s={(allocated - lastAllocated) / seconds:F0}"));
+                    $"raw stats peers={peers} out_per_s={(relayed - lastRelayed) / seconds:F0} datagrams_out_per_s={(datagrams - lastDatagrams) / seconds:F0} cpu={(cpu - lastCpu).TotalSeconds / seconds * 100:F0}% alloc_per_s={(allocated - lastAllocated) / seconds:F0}"));
                 (lastRelayed, lastDatagrams, lastAllocated, lastCpu) = (relayed, datagrams, allocated, cpu);
             }
         }
-        manager.Stop();
+        foreach (var manager in managers)
+        {
+            manager.Stop();
+        }
     }
 }

@@ -29,6 +29,7 @@ public class MessageCodecTests
         [MessageKind.Stream] = Again<StreamMessage>,
         [MessageKind.StreamKey] = Again<StreamKeyMessage>,
         [MessageKind.StreamDelta] = Again<StreamDeltaMessage>,
+        [MessageKind.StreamBatch] = Again<StreamBatchMessage>,
         [MessageKind.LoadLevel] = Again<LoadLevelMessage>,
         [MessageKind.StatsRequest] = Again<StatsRequestMessage>,
         [MessageKind.DeclareSceneViews] = Again<DeclareSceneViewsMessage>,
@@ -104,6 +105,9 @@ public class MessageCodecTests
         var delta = new byte[StreamCodec.MaxCodedBytes];
         var deltaLength = StreamCodec.EncodeDelta(moved, pose, delta);
         Add("stream delta", w => new StreamDeltaMessage(2001, 4.35, 0x0203, delta.AsSpan(0, deltaLength)).Write(w));
+        var key = Encoded(w => new StreamKeyMessage(2001, 4.25, 0x0203, packed.AsSpan(0, packedLength)).Write(w));
+        var deltaUpdate = Encoded(w => new StreamDeltaMessage(2001, 4.35, 0x0203, delta.AsSpan(0, deltaLength)).Write(w));
+        Add("stream batch", w => new StreamBatchMessage([(byte)key.Length, 0, .. key, (byte)deltaUpdate.Length, 0, .. deltaUpdate]).Write(w));
         Add("load level by name", w => new LoadLevelMessage("World_Box_Multiplayer").Write(w));
         Add("load level by index", w => new LoadLevelMessage(6).Write(w));
         Add("stats request", w => default(StatsRequestMessage).Write(w));
@@ -160,9 +164,10 @@ public class MessageCodecTests
         for (var cut = 1; cut < bytes.Length; cut++)
         {
             var prefix = bytes[..cut];
-            if (kind == MessageKind.Stream)
+            if (kind is MessageKind.Stream or MessageKind.StreamBatch)
             {
-                // A stream update's values run to its end, so a cut between two values is a shorter update.
+                // A stream update's values run to its end, so a cut between two values is a shorter update (and a
+                // batch cut between two updates a shorter batch).
                 try
                 {
                     Assert.Equal(prefix, Reencoded(prefix));

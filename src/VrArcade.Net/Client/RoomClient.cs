@@ -234,7 +234,11 @@ public sealed partial class RoomClient : IDisposable
             return;
         }
         var kind = (MessageKind)message[0];
-        if (kind is MessageKind.Pong)
+        if (kind is MessageKind.StreamBatch)
+        {
+            ReceiveBatch(message);
+        }
+        else if (kind is MessageKind.Pong)
         {
             Dispatch(message);
         }
@@ -245,6 +249,28 @@ public sealed partial class RoomClient : IDisposable
         else
         {
             Dispatch(message);
+        }
+    }
+
+    /// <summary>The server's updates of one pass, taken one by one; nothing is taken from a batch whose sizes do not add up.</summary>
+    private void ReceiveBatch(ReadOnlySpan<byte> message)
+    {
+        try
+        {
+            var reader = new WireReader(message);
+            reader.ReadKind();
+            StreamBatchMessage.Read(ref reader);
+        }
+        catch (WireFormatException e)
+        {
+            _log.Error($"dropped a malformed {MessageKind.StreamBatch} from the server: {e.Message}");
+            return;
+        }
+        var entries = message[1..];
+        var position = 0;
+        while (StreamBatchMessage.TryNext(entries, ref position, out var update))
+        {
+            Receive(update);
         }
     }
 

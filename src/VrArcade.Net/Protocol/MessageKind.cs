@@ -58,6 +58,11 @@ public enum MessageKind : byte
     VoiceFrameEvent = 87,
     /// <summary>The room the client asked for lives on another node: go there with this ticket.</summary>
     HandOver = 88,
+    /// <summary>
+    /// Stream updates relayed to one client in one pass of the server, on the stream channel: each with its size
+    /// before it (two bytes, little-endian); the client takes them one by one, as if each had come alone.
+    /// </summary>
+    StreamBatch = 89,
 
     // Made by the client itself so that transport events queue with the messages.
     LocalConnected = 120,

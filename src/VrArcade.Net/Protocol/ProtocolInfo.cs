@@ -4,7 +4,7 @@ namespace VrArcade.Net.Protocol;
 public static class ProtocolInfo
 {
     /// <summary>Raised whenever a message layout changes; a client of another version is refused.</summary>
-    public const int Version = 2;
+    public const int Version = 3;
 
     /// <summary>Channel for everything that must arrive complete and in order.</summary>
     public const byte ReliableChannel = 0;

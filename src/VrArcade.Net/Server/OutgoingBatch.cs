@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using LiteNetLib;
+using VrArcade.Net.Protocol;
 
 namespace VrArcade.Net.Server;
 
@@ -9,10 +10,13 @@ namespace VrArcade.Net.Server;
 /// </summary>
 internal sealed class OutgoingBatch
 {
-    /// <summary>Past this many bytes waiting, further updates for the client are dropped: it is far behind, or gone.</summary>
-    public const int MaxBytes = 64 * 1024;
+    /// <summary>
+    /// Past this many bytes waiting (a second or more of a full room's updates), further updates for the client are
+    /// dropped: the transport is far behind it, and they would be stale. Bounds the memory: 32 MB for 4,000 clients.
+    /// </summary>
+    public const int MaxBytes = 8 * 1024;
 
-    private byte[] _bytes = new byte[1024];
+    private byte[] _bytes = new byte[512];
     private int _length;
 
     public int Count { get; private set; }
@@ -38,15 +42,41 @@ internal sealed class OutgoingBatch
         return true;
     }
 
-    /// <summary>Queues every kept message with the transport, in order, and empties the batch.</summary>
-    public void SendTo(NetPeer peer, byte channel, DeliveryMethod method)
+    /// <summary>
+    /// Queues every kept message with the transport, in order, and empties the batch: as few batch messages as fit in
+    /// a datagram each (a message alone goes as itself), so that a pass costs the transport one packet per datagram
+    /// rather than one per update.
+    /// </summary>
+    /// <param name="scratch">At least <see cref="ProtocolInfo.MaxStreamMessageBytes"/> bytes to build a batch message in.</param>
+    public void SendTo(NetPeer peer, byte channel, DeliveryMethod method, byte[] scratch)
     {
         var position = 0;
         while (position < _length)
         {
-            var size = BinaryPrimitives.ReadUInt16LittleEndian(_bytes.AsSpan(position));
-            peer.Send(_bytes.AsSpan(position + sizeof(ushort), size), channel, method);
-            position += sizeof(ushort) + size;
+            // Gather the entries that fit into one batch after its kind byte.
+            var end = position;
+            var entries = 0;
+            while (end < _length)
+            {
+                var next = end + sizeof(ushort) + BinaryPrimitives.ReadUInt16LittleEndian(_bytes.AsSpan(end));
+                if (entries > 0 && 1 + next - position > ProtocolInfo.MaxStreamMessageBytes)
+                {
+                    break;
+                }
+                end = next;
+                entries++;
+            }
+            if (entries == 1 || 1 + end - position > ProtocolInfo.MaxStreamMessageBytes)
+            {
+                peer.Send(_bytes.AsSpan(position + sizeof(ushort), end - position - sizeof(ushort)), channel, method);
+            }
+            else
+            {
+                scratch[0] = (byte)MessageKind.StreamBatch;
+                _bytes.AsSpan(position, end - position).CopyTo(scratch.AsSpan(1));
+                peer.Send(scratch.AsSpan(0, 1 + end - position), channel, method);
+            }
+            position = end;
         }
         Clear();
     }

@@ -5,8 +5,8 @@ namespace VrArcade.Net.Server;
 
 /// <summary>
 /// Stream updates are not handed to the transport one by one as they are relayed: each receiver's updates of a loop
-/// pass are kept in its batch and handed over at the end of the pass, all at once, so that the transport packs them
-/// into as few datagrams as fit (one send call each). A receiver for which the transport has not yet sent the last
+/// pass are kept in its batch and handed over at the end of the pass as batch messages of up to a datagram each, so
+/// that the transport takes one packet, and makes one send call, per datagram rather than per update. A receiver for which the transport has not yet sent the last
 /// <see cref="MaxUnsentBatches"/> batches keeps gathering: its next datagram then carries more, instead of the
 /// transport's queue and packet pool growing while its send thread is behind.
 /// </summary>
@@ -22,6 +22,9 @@ public sealed partial class RoomServer
     private const int MaxHeldPasses = 20;
 
     private readonly List<ClientSession> _batched = [];
+    private readonly byte[] _batchScratch = new byte[ProtocolInfo.MaxStreamMessageBytes];
+    private long _batchesHandedOver;
+    private long _batchesHeld;
 
     private void QueueStream(ClientSession member, ReadOnlySpan<byte> data)
     {
@@ -64,6 +67,7 @@ public sealed partial class RoomServer
             if (session.UnsentBatches >= MaxUnsentBatches && session.HeldPasses < MaxHeldPasses)
             {
                 session.HeldPasses++;
+                _batchesHeld++;
                 _batched[kept++] = session;
                 continue;
             }
@@ -71,7 +75,8 @@ public sealed partial class RoomServer
             session.UnsentBatches++;
             session.HeldPasses = 0;
             session.BatchListed = false;
-            batch.SendTo(session.Peer, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced);
+            batch.SendTo(session.Peer, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced, _batchScratch);
+            _batchesHandedOver++;
         }
         _batched.RemoveRange(kept, _batched.Count - kept);
     }

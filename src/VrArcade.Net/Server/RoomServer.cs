@@ -51,7 +51,14 @@ public sealed partial class RoomServer : IDisposable
     private long _rateAllocated;
     private long _rateLoopAllocated;
     private long _rateDatagramsOut;
+    private long _rateHandedOver;
+    private long _rateHeld;
+    private long _passes;
+    private long _ratePasses;
     private ServerStats _stats;
+
+    /// <summary>Loop passes, batches handed to the transport and batches held back, per second; for the stats line.</summary>
+    private (double Passes, double Batches, double Held) _passRates;
     private int _sessionCount;
 
     /// <param name="directory">Shared with other nodes; null runs this server alone, master and rooms in one.</param>
@@ -187,6 +194,7 @@ public sealed partial class RoomServer : IDisposable
             }
             Tick();
             FlushBatches();
+            _passes++;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -285,6 +293,8 @@ public sealed partial class RoomServer : IDisposable
                 _voiceRefusals,
                 (datagramsOut - _rateDatagramsOut) / sinceRate);
             _rateDatagramsOut = datagramsOut;
+            _passRates = ((_passes - _ratePasses) / sinceRate, (_batchesHandedOver - _rateHandedOver) / sinceRate, (_batchesHeld - _rateHeld) / sinceRate);
+            (_ratePasses, _rateHandedOver, _rateHeld) = (_passes, _batchesHandedOver, _batchesHeld);
             _rateAllocated = allocated;
             _rateLoopAllocated = loopAllocated;
             _rateIn = _messagesIn;
@@ -296,7 +306,7 @@ public sealed partial class RoomServer : IDisposable
         if (_settings.StatsIntervalSeconds > 0 && Stopwatch.GetElapsedTime(_lastStatsTicks, now).TotalSeconds >= _settings.StatsIntervalSeconds)
         {
             _lastStatsTicks = now;
-            _log.Info($"stats players={_stats.ConnectedClients} rooms={_stats.Rooms} in_per_s={_stats.MessagesInPerSecond:F0} out_per_s={_stats.MessagesOutPerSecond:F0} datagrams_out_per_s={_stats.DatagramsOutPerSecond:F0} cpu={_stats.CpuPercent:F0}% dropped={_stats.MessagesDropped} alloc_per_s={_stats.AllocatedBytesPerSecond:F0} loop_alloc_per_s={_stats.LoopAllocatedBytesPerSecond:F0}");
+            _log.Info($"stats players={_stats.ConnectedClients} rooms={_stats.Rooms} in_per_s={_stats.MessagesInPerSecond:F0} out_per_s={_stats.MessagesOutPerSecond:F0} datagrams_out_per_s={_stats.DatagramsOutPerSecond:F0} passes_per_s={_passRates.Passes:F0} batches_per_s={_passRates.Batches:F0} held_per_s={_passRates.Held:F0} cpu={_stats.CpuPercent:F0}% dropped={_stats.MessagesDropped} alloc_per_s={_stats.AllocatedBytesPerSecond:F0} loop_alloc_per_s={_stats.LoopAllocatedBytesPerSecond:F0}");
         }
     }
 }

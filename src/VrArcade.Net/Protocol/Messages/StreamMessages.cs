@@ -171,3 +171,59 @@ internal readonly ref struct StreamDeltaMessage(int viewId, double sentTime, ush
         return new StreamDeltaMessage(viewId, sentTime, key, delta);
     }
 }
+
+/// <summary>
+/// Server to client on the stream channel: the stream updates relayed to the client in one pass, each with its size
+/// before it (two bytes, little-endian), to the end of the message. Read checks that the sizes add up; the updates
+/// themselves are read one by one afterwards, as if each had come alone.
+/// </summary>
+internal readonly ref struct StreamBatchMessage(ReadOnlySpan<byte> entries) : IWireMessage<StreamBatchMessage>
+{
+    public static MessageKind Kind => MessageKind.StreamBatch;
+
+    /// <summary>The sized updates, as they follow the kind byte.</summary>
+    public ReadOnlySpan<byte> Entries { get; } = entries;
+
+    public void Write(WireWriter writer)
+    {
+        writer.WriteKind(Kind);
+        writer.WriteRaw(Entries);
+    }
+
+    public static StreamBatchMessage Read(ref WireReader reader)
+    {
+        var entries = reader.RemainingSpan;
+        var position = 0;
+        while (TryNext(entries, ref position, out var update))
+        {
+            if (update[0] == (byte)MessageKind.StreamBatch)
+            {
+                throw new WireFormatException("a stream batch inside a stream batch");
+            }
+        }
+        if (position == 0 || position != entries.Length)
+        {
+            throw new WireFormatException(position == 0 ? "an empty stream batch" : $"stream batch entry sizes do not add up to its {entries.Length} bytes");
+        }
+        reader.Skip(entries.Length);
+        return new StreamBatchMessage(entries);
+    }
+
+    /// <summary>The next update from <paramref name="position"/> on, if a whole one is there.</summary>
+    public static bool TryNext(ReadOnlySpan<byte> entries, ref int position, out ReadOnlySpan<byte> update)
+    {
+        update = default;
+        if (entries.Length - position < sizeof(ushort) + 1)
+        {
+            return false;
+        }
+        var size = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(entries[position..]);
+        if (size == 0 || entries.Length - position - sizeof(ushort) < size)
+        {
+            return false;
+        }
+        update = entries.Slice(position + sizeof(ushort), size);
+        position += sizeof(ushort) + size;
+        return true;
+    }
+}
