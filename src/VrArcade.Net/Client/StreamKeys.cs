@@ -16,6 +16,27 @@ internal sealed class StreamKeys
 
     public bool HasKey => _keys[_newest] >= 0;
 
+    /// <summary>The owner: the number of its last update of the view. A member: the newest update number it delivered.</summary>
+    public ushort Sequence { get; set; }
+
+    /// <summary>A member: whether an update was delivered yet, so that <see cref="Sequence"/> means anything.</summary>
+    public bool Delivered { get; set; }
+
+    /// <summary>
+    /// A member: takes an update if it is newer than the newest delivered (numbers wrap: newer is up to half the range
+    /// ahead). Updates travel unreliable, so one may arrive after a later one; the older is then worthless.
+    /// </summary>
+    public bool TakeNewer(ushort sequence)
+    {
+        if (Delivered && (short)(sequence - Sequence) <= 0)
+        {
+            return false;
+        }
+        Sequence = sequence;
+        Delivered = true;
+        return true;
+    }
+
     public ushort NewestKey => (ushort)_keys[_newest];
 
     public ReadOnlySpan<byte> Newest => _values[_newest].AsSpan(0, _lengths[_newest]);
