@@ -22,6 +22,9 @@ public sealed class ClientSettings
     /// <summary>How often the transport pings the server; see <see cref="Server.ServerSettings.PingIntervalMs"/>.</summary>
     public int PingIntervalMs { get; init; } = 100;
 
+    /// <summary>How long a connect waits for the server's answer before it fails; a busy server can take more than a second.</summary>
+    public int ConnectTimeoutMs { get; init; } = 5000;
+
     /// <summary>The local address the client's socket binds to; any by default. Load bots spread over loopback addresses with it.</summary>
     public IPAddress LocalAddress { get; init; } = IPAddress.Any;
 
@@ -68,6 +71,7 @@ public sealed class ClientSettings
             AppVersion = appVersion,
             DisconnectTimeoutMs = disconnectTimeout,
             PingIntervalMs = pingInterval,
+            ConnectTimeoutMs = SettingsFile.GetInt(values, "connect_timeout_ms", 5000, 100, 600_000),
             ServerPortCount = portCount,
         };
     }
@@ -81,6 +85,7 @@ public sealed class ClientSettings
         AppVersion = AppVersion,
         DisconnectTimeoutMs = DisconnectTimeoutMs,
         PingIntervalMs = PingIntervalMs,
+        ConnectTimeoutMs = ConnectTimeoutMs,
         LocalAddress = LocalAddress,
         ManualTransport = ManualTransport,
         ClockPingIntervalSeconds = ClockPingIntervalSeconds,
