@@ -18,12 +18,6 @@ public sealed partial class RoomClient
     private readonly WireWriter _codedWriter = new(256);
     private readonly byte[] _codeScratch = new byte[StreamCodec.MaxCodedBytes];
     private readonly byte[] _valuesScratch = new byte[StreamCodec.MaxValuesBytes];
-    /// <summary>
-    /// A new owner numbers its updates this far past the newest it heard from the last owner, so that the last owner's
-    /// updates still on their way are older than its own.
-    /// </summary>
-    private const int OwnerChangeSequenceGap = 64;
-
     private int _streamViewId;
     private StreamKeys? _streamKeys;
     private double _streamSentTime;
@@ -44,13 +38,9 @@ public sealed partial class RoomClient
             keys = new StreamKeys();
             _sentKeys[viewId] = keys;
         }
-        if (_receivedKeys.TryGetValue(viewId, out var heard) && heard.Delivered && (short)(heard.Sequence - keys.Sequence) >= 0)
-        {
-            keys.Sequence = (ushort)(heard.Sequence + OwnerChangeSequenceGap);
-        }
         keys.Sequence++;
         _streamKeys = keys;
-        StreamMessage.WriteHeader(_streamWriter, viewId, keys.Sequence, _streamSentTime);
+        StreamMessage.WriteHeader(_streamWriter, viewId, LocalPlayer.ActorNumber, keys.Sequence, _streamSentTime);
         _streamValuesStart = _streamWriter.Length;
         _streamOpen = true;
         return _streamWriter;
@@ -93,7 +83,7 @@ public sealed partial class RoomClient
             return false;
         }
         _codedWriter.Reset();
-        new StreamDeltaMessage(_streamViewId, keys.Sequence, _streamSentTime, keys.NewestKey, _codeScratch.AsSpan(0, length)).Write(_codedWriter);
+        new StreamDeltaMessage(_streamViewId, LocalPlayer.ActorNumber, keys.Sequence, _streamSentTime, keys.NewestKey, _codeScratch.AsSpan(0, length)).Write(_codedWriter);
         _peer!.Send(_codedWriter.WrittenSpan, ProtocolInfo.StreamChannel, DeliveryMethod.Unreliable);
         keys.DeltasSinceKey++;
         return true;
@@ -109,7 +99,7 @@ public sealed partial class RoomClient
         var key = (ushort)(((LocalPlayer.ActorNumber & 0xFF) << 8) | (++_keyCounter & 0xFF));
         values.CopyTo(keys.Store(key, values.Length));
         _codedWriter.Reset();
-        new StreamKeyMessage(_streamViewId, keys.Sequence, _streamSentTime, key, _codeScratch.AsSpan(0, length)).Write(_codedWriter);
+        new StreamKeyMessage(_streamViewId, LocalPlayer.ActorNumber, keys.Sequence, _streamSentTime, key, _codeScratch.AsSpan(0, length)).Write(_codedWriter);
         _peer!.Send(_codedWriter.WrittenSpan, ProtocolInfo.StreamChannel, DeliveryMethod.Unreliable);
         return true;
     }
@@ -139,7 +129,7 @@ public sealed partial class RoomClient
     private void OnStream(ref WireReader reader)
     {
         var update = StreamMessage.Read(ref reader);
-        if (CurrentRoom is not null && Received(update.ViewId).TakeNewer(update.Sequence))
+        if (CurrentRoom is not null && TakeNewer(Received(update.ViewId), update.ViewId, update.SenderActor, update.Sequence))
         {
             DeliverStream(update.ViewId, update.SentTime, update.Values);
         }
@@ -156,7 +146,7 @@ public sealed partial class RoomClient
         // A late key is still kept: deltas made against it may yet arrive.
         var values = keys.Store(update.Key, StreamCodec.KeyValuesLength(update.Packed));
         StreamCodec.UnpackKey(update.Packed, values);
-        if (keys.TakeNewer(update.Sequence))
+        if (TakeNewer(keys, update.ViewId, update.SenderActor, update.Sequence))
         {
             DeliverStream(update.ViewId, update.SentTime, values);
         }
@@ -177,13 +167,19 @@ public sealed partial class RoomClient
             UndecodableStreamUpdates++;
             return;
         }
-        if (!keys.TakeNewer(update.Sequence))
+        if (!TakeNewer(keys, update.ViewId, update.SenderActor, update.Sequence))
         {
             return;
         }
         var values = _valuesScratch.AsSpan(0, length);
         StreamCodec.DecodeDelta(update.Delta, baseline, values);
         DeliverStream(update.ViewId, update.SentTime, values);
+    }
+
+    private bool TakeNewer(StreamKeys keys, int viewId, int actor, ushort sequence)
+    {
+        var room = CurrentRoom!;
+        return keys.TakeNewer(actor, sequence, room.GetOwner(viewId), keys.SequenceActor == 0 || !room.Players.ContainsKey(keys.SequenceActor));
     }
 
     private StreamKeys Received(int viewId)
