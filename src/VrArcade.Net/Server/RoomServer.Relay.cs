@@ -75,7 +75,7 @@ public sealed partial class RoomServer
             session.UnsentBatches++;
             session.HeldPasses = 0;
             session.BatchListed = false;
-            batch.SendTo(session.Peer, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced, _batchScratch);
+            batch.SendTo(session.Peer, ProtocolInfo.StreamChannel, DeliveryMethod.Unreliable, _batchScratch);
             _batchesHandedOver++;
         }
         _batched.RemoveRange(kept, _batched.Count - kept);
