@@ -153,8 +153,9 @@ public class ProgramTests
             closed = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         }
         string picture = Path.Combine(data.Path, "shot.png");
-        // The home scene connects as it opens.
-        ProgramRun run = ProgramRun.Start(data.Path, onScreen: true, "--scene", "HomeScene", "--server", $"127.0.0.1:{closed}", "--windowed", "1280x720", "--screenshot", picture, "--frames", "300");
+        // The home scene connects as it opens and gives up after the settings' 5 s of wall time; a quiet machine draws
+        // these frames at up to 200 a second.
+        ProgramRun run = ProgramRun.Start(data.Path, onScreen: true, "--scene", "HomeScene", "--server", $"127.0.0.1:{closed}", "--windowed", "1280x720", "--screenshot", picture, "--frames", "1200");
 
         Assert.True(run.ExitCode == 0, run.Error);
         string log = File.ReadAllText(Path.Combine(data.Path, "VrArcade", "profiles", "default.log"));

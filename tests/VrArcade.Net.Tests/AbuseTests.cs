@@ -79,6 +79,8 @@ public class AbuseTests
         {
             w.WriteKind(MessageKind.Stream);
             w.WriteVarUInt((uint)player.ViewId);
+            w.WriteVarUInt(1);
+            w.WriteShort(1);
             w.WriteDouble(0);
             WireValues.Write(w, 1);
         }), channel: ProtocolInfo.StreamChannel);

@@ -17,6 +17,7 @@ public class ConnectStormTests
         using var harness = new Harness(configure: s => s with { MaxClients = 8, MaxPendingPerAddress = 16, PendingTimeoutMs = 400 });
         var request = CaptureRequest(harness.Port);
         var sockets = new List<Socket>();
+        var stormStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             for (var i = 0; i < 300; i++)
@@ -42,7 +43,9 @@ public class ConnectStormTests
             // The forged ones are closed once they have said nothing for the pending timeout.
             harness.WaitUntil(() => harness.ServerLog.Has(ServiceLogLevel.Warning, "connections that sent nothing"), "forged connections closed");
             Assert.All(players, p => Assert.Equal(ClientState.OnMaster, p.Client.State));
-            Assert.InRange(harness.ServerLog.Lines.Count(l => l.Message.Contains("refused connection from", StringComparison.Ordinal)), 1, 10);
+            // At most 5 refusal lines a second get through, for nearly 300 refusals; a busy machine spreads them over more seconds.
+            var seconds = (int)System.Diagnostics.Stopwatch.GetElapsedTime(stormStarted).TotalSeconds;
+            Assert.InRange(harness.ServerLog.Lines.Count(l => l.Message.Contains("refused connection from", StringComparison.Ordinal)), 1, 5 * (seconds + 1));
         }
         finally
         {

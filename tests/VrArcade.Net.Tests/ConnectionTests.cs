@@ -135,6 +135,23 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void A_connect_waits_for_a_server_that_answers_late()
+    {
+        // A busy server (or one still starting) may take more than a second to answer the first request.
+        using var harness = new Harness();
+        var client = harness.NewClient();
+        Assert.True(client.Client.Connect());
+        var answerAt = DateTime.UtcNow.AddSeconds(2);
+        while (DateTime.UtcNow < answerAt)
+        {
+            client.Client.Poll();
+            Thread.Sleep(1);
+        }
+        harness.WaitUntil(() => client.Client.State == ClientState.OnMaster || client.Listener.Disconnect is not null, "connected or given up");
+        Assert.Null(client.Listener.Disconnect);
+    }
+
+    [Fact]
     public void Server_shutdown_tells_the_clients_why()
     {
         using var harness = new Harness();

@@ -93,7 +93,7 @@ public class MessageCodecTests
         Add("remote call", w => RemoteCallMessage.Write(w, 2001, "InitializeSelectedAvatarModel", true, [2]));
         Add("request ownership", w => new RequestOwnershipMessage(5).Write(w));
         Add("transfer ownership", w => new TransferOwnershipMessage(2001, 3).Write(w));
-        Add("stream", w => new StreamMessage(2001, 4.25, pose).Write(w));
+        Add("stream", w => new StreamMessage(2001, 2, 0xFFFE, 4.25, pose).Write(w));
         var moved = Encoded(w =>
         {
             WireValues.Write(w, new Vector3(1, 2.001f, 3));
@@ -101,12 +101,12 @@ public class MessageCodecTests
         });
         var packed = new byte[StreamCodec.MaxCodedBytes];
         StreamCodec.TryPackKey(pose, packed, out var packedLength);
-        Add("stream key", w => new StreamKeyMessage(2001, 4.25, 0x0203, packed.AsSpan(0, packedLength)).Write(w));
+        Add("stream key", w => new StreamKeyMessage(2001, 2, 7, 4.25, 0x0203, packed.AsSpan(0, packedLength)).Write(w));
         var delta = new byte[StreamCodec.MaxCodedBytes];
         var deltaLength = StreamCodec.EncodeDelta(moved, pose, delta);
-        Add("stream delta", w => new StreamDeltaMessage(2001, 4.35, 0x0203, delta.AsSpan(0, deltaLength)).Write(w));
-        var key = Encoded(w => new StreamKeyMessage(2001, 4.25, 0x0203, packed.AsSpan(0, packedLength)).Write(w));
-        var deltaUpdate = Encoded(w => new StreamDeltaMessage(2001, 4.35, 0x0203, delta.AsSpan(0, deltaLength)).Write(w));
+        Add("stream delta", w => new StreamDeltaMessage(2001, 2, 8, 4.35, 0x0203, delta.AsSpan(0, deltaLength)).Write(w));
+        var key = Encoded(w => new StreamKeyMessage(2001, 2, 7, 4.25, 0x0203, packed.AsSpan(0, packedLength)).Write(w));
+        var deltaUpdate = Encoded(w => new StreamDeltaMessage(2001, 2, 8, 4.35, 0x0203, delta.AsSpan(0, deltaLength)).Write(w));
         Add("stream batch", w => new StreamBatchMessage([(byte)key.Length, 0, .. key, (byte)deltaUpdate.Length, 0, .. deltaUpdate]).Write(w));
         Add("load level by name", w => new LoadLevelMessage("World_Box_Multiplayer").Write(w));
         Add("load level by index", w => new LoadLevelMessage(6).Write(w));

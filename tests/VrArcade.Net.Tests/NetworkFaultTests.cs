@@ -6,7 +6,7 @@ namespace VrArcade.Net.Tests;
 
 /// <summary>
 /// The dedicated server in a network namespace of its own, four players in one room on the far side of a link that
-/// loses or delays packets: the pose stream (unreliable, sequenced) and the remote calls (reliable, ordered) keep
+/// loses or delays packets: the pose stream (unreliable, newest per view) and the remote calls (reliable, ordered) keep
 /// what their delivery modes promise, and the figures are written out.
 /// </summary>
 public sealed class NetworkFaultTests(ITestOutputHelper output)
@@ -33,6 +33,8 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         // A lost key costs the deltas made against it too, so far more than a fifth of the poses go.
         Assert.True(lossy.Fractions().Min() > 0.15, $"poses kept flowing under loss: {lossy.Describe()}");
         Assert.True(lossy.Fractions().Max() < 0.95, $"the loss rule dropped poses: {lossy.Describe()}");
+        // The transport's resend wait follows its round-trip estimate, which a slow ping stretched to hundreds of ms.
+        Assert.True(lossy.CallLatency(0.5) < 200, $"calls resent promptly under loss: {lossy.Describe()}");
         output.WriteLine($"no loss: {clean.Describe()}");
         output.WriteLine($"20 % loss each way ({dropped} of {seen} packets dropped, {100.0 * dropped / Math.Max(1, seen):F1} %): {lossy.Describe()}");
     }
@@ -58,6 +60,8 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         AssertDeliveryModesHeld(pool);
         // Both clients' legs cross the delayed link: a pose takes about twice the delay longer.
         Assert.True(delayed.PoseLatency(0.5) - clean.PoseLatency(0.5) > 40, $"the link delayed poses: {clean.Describe()} / {delayed.Describe()}");
+        // Order is judged per view: a pose overtaken by another player's is not dropped as old.
+        Assert.True(reordered.Fractions().Min() > 0.8, $"poses kept under reordering: {reordered.Describe()}");
         output.WriteLine($"wirefilter, no delay: {clean.Describe()}");
         output.WriteLine($"40 +/- 10 ms each way, in order: {delayed.Describe()}");
         output.WriteLine($"40 +/- 10 ms each way, reordering: {reordered.Describe()}");

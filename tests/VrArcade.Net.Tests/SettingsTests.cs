@@ -21,6 +21,8 @@ public class SettingsTests
         { "max_rooms", "1e3" },
         { "max_voice_frames_per_second", "0" },
         { "max_voice_frame_bytes", "961" },
+        { "ping_interval_ms", "5" },
+        { "ping_interval_ms", "3000" },
     };
 
     [Theory]
@@ -43,6 +45,8 @@ public class SettingsTests
         { "server_ports", "-5" },
         { "server_ports", "17" },
         { "disconnect_timeout_ms", "-1" },
+        { "ping_interval_ms", "0" },
+        { "ping_interval_ms", "2600" },
     };
 
     [Theory]

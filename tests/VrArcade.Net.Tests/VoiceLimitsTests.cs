@@ -30,8 +30,10 @@ public class VoiceLimitsTests
         }), ProtocolInfo.VoiceChannel);
         harness.WaitUntil(() => harness.Server.Stats.VoiceFramesRefused == 2, "oversized voice counted");
 
-        // Far faster than anyone talks: the server relays about its limit and refuses the rest.
+        // Far faster than anyone talks: the server relays about its limit (a second's worth, plus what refills while
+        // a busy machine spreads the burst out) and refuses the rest.
         const int burst = 400;
+        var started = Stopwatch.GetTimestamp();
         for (var i = 0; i < burst; i++)
         {
             ana.Client.SendVoiceFrame(player.ViewId, [(byte)i]);
@@ -41,10 +43,11 @@ public class VoiceLimitsTests
             }
         }
         var limit = harness.Settings.MaxVoiceFramesPerSecond;
-        harness.WaitUntil(() => harness.Server.Stats.VoiceFramesRefused >= 2 + burst - 2 * limit, "flood counted");
+        harness.WaitUntil(() => kiwi.Listener.Count("voice") + harness.Server.Stats.VoiceFramesRefused == burst + 2, "every flood frame relayed or refused");
+        var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         harness.Settle(300);
         var heard = kiwi.Listener.Count("voice");
-        Assert.InRange(heard, limit / 2, 2 * limit);
+        Assert.InRange(heard, limit / 2, limit + (int)Math.Ceiling(limit * seconds));
         Assert.Equal(burst + 2, heard + harness.Server.Stats.VoiceFramesRefused);
         Assert.True(harness.ServerLog.Has(Net.ServiceLogLevel.Warning, "voice frame over the limit"));
     }

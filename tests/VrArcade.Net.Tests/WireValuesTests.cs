@@ -99,6 +99,8 @@ public class WireValuesTests
         var writer = new WireWriter();
         writer.WriteKind(MessageKind.Stream);
         writer.WriteVarUInt(1001);
+        writer.WriteVarUInt(1);
+        writer.WriteShort(1);
         writer.WriteDouble(12.5);
         for (var i = 0; i < 4; i++)
         {

@@ -131,6 +131,8 @@ internal static class MutationAttack
         {
             w.WriteKind(MessageKind.Stream);
             w.WriteVarUInt(1001);
+            w.WriteVarUInt(1);
+            w.WriteShort(1);
             w.WriteDouble(0);
             WireValues.Write(w, Vector3.One);
         }),

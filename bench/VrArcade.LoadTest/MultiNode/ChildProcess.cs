@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -11,6 +12,9 @@ internal sealed class ChildProcess : IDisposable
 {
     /// <summary>USER_HZ: the unit of the CPU times in /proc/PID/stat, 100 on Linux.</summary>
     private const double ClockTicksPerSecond = 100;
+
+    /// <summary>Every child still running, so that a run stopped by a signal leaves none behind.</summary>
+    private static readonly ConcurrentDictionary<ChildProcess, bool> Running = new();
 
     private readonly Process _process;
     private readonly ManualResetEventSlim _ready = new();
@@ -47,6 +51,7 @@ internal sealed class ChildProcess : IDisposable
         start.RedirectStandardError = true;
         start.RedirectStandardInput = true;
         var child = new ChildProcess(Process.Start(start)!, readyText) { Name = name };
+        Running[child] = true;
         if (!child._ready.Wait(timeout))
         {
             var last = child.LastErrorLine;
@@ -81,8 +86,18 @@ internal sealed class ChildProcess : IDisposable
         }
     }
 
+    /// <summary>Ends every child still running; for a signal that stops the run.</summary>
+    public static void DisposeAll()
+    {
+        foreach (var child in Running.Keys)
+        {
+            child.Dispose();
+        }
+    }
+
     public void Dispose()
     {
+        Running.TryRemove(this, out _);
         try
         {
             if (!_process.HasExited)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Runtime.InteropServices;
 using VrArcade.Net;
 using VrArcade.Net.Client;
 
@@ -36,6 +37,9 @@ internal static class MultiNodeRun
             Console.Error.WriteLine(MultiNodeOptions.Usage);
             return 2;
         }
+        // Stopped from outside (a timeout, Ctrl+C): Redis, the nodes and the relays go too.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => ChildProcess.DisposeAll());
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => ChildProcess.DisposeAll());
         var failed = false;
         for (var repeat = 0; repeat < options.Repeat; repeat++)
         {

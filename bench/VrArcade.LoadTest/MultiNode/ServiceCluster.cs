@@ -58,12 +58,7 @@ internal sealed class ServiceCluster : IDisposable
             File.WriteAllText(settingsPath, NodeSettings(options, bots, redisPort));
             for (var i = 0; i < options.Nodes; i++)
             {
-                var port = FreePorts.Udp(options.Sockets);
-                var metricsPort = FreePorts.Tcp();
-                var node = ChildProcess.Start($"node {i}", options.ServerProgram,
-                    ["--settings", settingsPath, "--port", port.ToString(CultureInfo.InvariantCulture), "--metrics-port", metricsPort.ToString(CultureInfo.InvariantCulture)],
-                    "listening on UDP port", StartTimeout);
-                cluster._nodes.Add((node, port, metricsPort));
+                cluster._nodes.Add(StartNode(options, settingsPath, i));
             }
         }
         catch
@@ -72,6 +67,26 @@ internal sealed class ServiceCluster : IDisposable
             throw;
         }
         return cluster;
+    }
+
+    /// <summary>A node on free ports; tried again on others when another program took them in the meantime.</summary>
+    private static (ChildProcess Process, int Port, int MetricsPort) StartNode(MultiNodeOptions options, string settingsPath, int index)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = FreePorts.Udp(options.Sockets);
+            var metricsPort = FreePorts.Tcp();
+            try
+            {
+                var node = ChildProcess.Start($"node {index}", options.ServerProgram,
+                    ["--settings", settingsPath, "--port", port.ToString(CultureInfo.InvariantCulture), "--metrics-port", metricsPort.ToString(CultureInfo.InvariantCulture)],
+                    "listening on UDP port", StartTimeout);
+                return (node, port, metricsPort);
+            }
+            catch (IOException) when (attempt < 3)
+            {
+            }
+        }
     }
 
     /// <summary>A sample of a node's metrics endpoint (a metric without labels); NaN when it does not answer.</summary>

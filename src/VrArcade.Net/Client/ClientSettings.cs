@@ -19,6 +19,12 @@ public sealed class ClientSettings
 
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
+    /// <summary>How often the transport pings the server; see <see cref="Server.ServerSettings.PingIntervalMs"/>.</summary>
+    public int PingIntervalMs { get; init; } = 100;
+
+    /// <summary>How long a connect waits for the server's answer before it fails; a busy server can take more than a second.</summary>
+    public int ConnectTimeoutMs { get; init; } = 5000;
+
     /// <summary>The local address the client's socket binds to; any by default. Load bots spread over loopback addresses with it.</summary>
     public IPAddress LocalAddress { get; init; } = IPAddress.Any;
 
@@ -54,13 +60,18 @@ public sealed class ClientSettings
         {
             throw new FormatException($"setting server_ports = {portCount} from port {port} goes past port 65535");
         }
+        var disconnectTimeout = SettingsFile.GetInt(values, "disconnect_timeout_ms", 5000, 100, 600_000);
+        var pingInterval = SettingsFile.GetInt(values, "ping_interval_ms", 100, 10, 60_000);
+        SettingsFile.CheckPingInterval(pingInterval, disconnectTimeout);
         return new ClientSettings
         {
             ServerHost = server[..colon],
             ServerPort = port,
             AppId = appId,
             AppVersion = appVersion,
-            DisconnectTimeoutMs = SettingsFile.GetInt(values, "disconnect_timeout_ms", 5000, 100, 600_000),
+            DisconnectTimeoutMs = disconnectTimeout,
+            PingIntervalMs = pingInterval,
+            ConnectTimeoutMs = SettingsFile.GetInt(values, "connect_timeout_ms", 5000, 100, 600_000),
             ServerPortCount = portCount,
         };
     }
@@ -73,6 +84,8 @@ public sealed class ClientSettings
         AppId = AppId,
         AppVersion = AppVersion,
         DisconnectTimeoutMs = DisconnectTimeoutMs,
+        PingIntervalMs = PingIntervalMs,
+        ConnectTimeoutMs = ConnectTimeoutMs,
         LocalAddress = LocalAddress,
         ManualTransport = ManualTransport,
         ClockPingIntervalSeconds = ClockPingIntervalSeconds,

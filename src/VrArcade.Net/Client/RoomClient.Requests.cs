@@ -283,7 +283,7 @@ public sealed partial class RoomClient
         }
         _streamWriter.Reset();
         new VoiceFrameMessage(viewId, frame).Write(_streamWriter);
-        _peer.Send(_streamWriter.WrittenSpan, ProtocolInfo.VoiceChannel, DeliveryMethod.Sequenced);
+        _peer.Send(_streamWriter.WrittenSpan, ProtocolInfo.VoiceChannel, DeliveryMethod.Unreliable);
         Flush();
         return true;
     }

@@ -8,7 +8,8 @@ namespace VrArcade.Net.Client;
 /// Serialization updates on the wire: a key now and then and between keys deltas against the newest one
 /// (<see cref="StreamCodec"/>), all unreliable: a delta whose key was lost is dropped, never decoded against another
 /// key, and the next key comes within <see cref="StreamCodec.KeyInterval"/> updates. Updates whose values have no
-/// fixed size go as they are.
+/// fixed size go as they are. Each update carries its view's number, and a member delivers only an update newer than
+/// the newest it has of that view: order is judged per view, so one player's update overtaken by another's is kept.
 /// </summary>
 public sealed partial class RoomClient
 {
@@ -18,6 +19,7 @@ public sealed partial class RoomClient
     private readonly byte[] _codeScratch = new byte[StreamCodec.MaxCodedBytes];
     private readonly byte[] _valuesScratch = new byte[StreamCodec.MaxValuesBytes];
     private int _streamViewId;
+    private StreamKeys? _streamKeys;
     private double _streamSentTime;
     private int _streamValuesStart;
     private int _keyCounter;
@@ -31,7 +33,14 @@ public sealed partial class RoomClient
         _streamWriter.Reset();
         _streamViewId = viewId;
         _streamSentTime = ServiceTime;
-        StreamMessage.WriteHeader(_streamWriter, viewId, _streamSentTime);
+        if (!_sentKeys.TryGetValue(viewId, out var keys))
+        {
+            keys = new StreamKeys();
+            _sentKeys[viewId] = keys;
+        }
+        keys.Sequence++;
+        _streamKeys = keys;
+        StreamMessage.WriteHeader(_streamWriter, viewId, LocalPlayer.ActorNumber, keys.Sequence, _streamSentTime);
         _streamValuesStart = _streamWriter.Length;
         _streamOpen = true;
         return _streamWriter;
@@ -55,11 +64,7 @@ public sealed partial class RoomClient
             return 0;
         }
         var values = _streamWriter.WrittenSpan[_streamValuesStart..];
-        if (!_sentKeys.TryGetValue(_streamViewId, out var keys))
-        {
-            keys = new StreamKeys();
-            _sentKeys[_streamViewId] = keys;
-        }
+        var keys = _streamKeys!;
         var sent = TrySendDelta(keys, values) || TrySendKey(keys, values) ? _codedWriter.Length : SendPlain(keys);
         Flush();
         return sent;
@@ -78,8 +83,8 @@ public sealed partial class RoomClient
             return false;
         }
         _codedWriter.Reset();
-        new StreamDeltaMessage(_streamViewId, _streamSentTime, keys.NewestKey, _codeScratch.AsSpan(0, length)).Write(_codedWriter);
-        _peer!.Send(_codedWriter.WrittenSpan, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced);
+        new StreamDeltaMessage(_streamViewId, LocalPlayer.ActorNumber, keys.Sequence, _streamSentTime, keys.NewestKey, _codeScratch.AsSpan(0, length)).Write(_codedWriter);
+        _peer!.Send(_codedWriter.WrittenSpan, ProtocolInfo.StreamChannel, DeliveryMethod.Unreliable);
         keys.DeltasSinceKey++;
         return true;
     }
@@ -94,15 +99,15 @@ public sealed partial class RoomClient
         var key = (ushort)(((LocalPlayer.ActorNumber & 0xFF) << 8) | (++_keyCounter & 0xFF));
         values.CopyTo(keys.Store(key, values.Length));
         _codedWriter.Reset();
-        new StreamKeyMessage(_streamViewId, _streamSentTime, key, _codeScratch.AsSpan(0, length)).Write(_codedWriter);
-        _peer!.Send(_codedWriter.WrittenSpan, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced);
+        new StreamKeyMessage(_streamViewId, LocalPlayer.ActorNumber, keys.Sequence, _streamSentTime, key, _codeScratch.AsSpan(0, length)).Write(_codedWriter);
+        _peer!.Send(_codedWriter.WrittenSpan, ProtocolInfo.StreamChannel, DeliveryMethod.Unreliable);
         return true;
     }
 
     private int SendPlain(StreamKeys keys)
     {
         keys.Forget();
-        _peer!.Send(_streamWriter.WrittenSpan, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced);
+        _peer!.Send(_streamWriter.WrittenSpan, ProtocolInfo.StreamChannel, DeliveryMethod.Unreliable);
         return _streamWriter.Length;
     }
 
@@ -124,7 +129,10 @@ public sealed partial class RoomClient
     private void OnStream(ref WireReader reader)
     {
         var update = StreamMessage.Read(ref reader);
-        DeliverStream(update.ViewId, update.SentTime, update.Values);
+        if (CurrentRoom is not null && TakeNewer(Received(update.ViewId), update.ViewId, update.SenderActor, update.Sequence))
+        {
+            DeliverStream(update.ViewId, update.SentTime, update.Values);
+        }
     }
 
     private void OnStreamKey(ref WireReader reader)
@@ -134,14 +142,14 @@ public sealed partial class RoomClient
         {
             return;
         }
-        if (!_receivedKeys.TryGetValue(update.ViewId, out var keys))
-        {
-            keys = new StreamKeys();
-            _receivedKeys[update.ViewId] = keys;
-        }
+        var keys = Received(update.ViewId);
+        // A late key is still kept: deltas made against it may yet arrive.
         var values = keys.Store(update.Key, StreamCodec.KeyValuesLength(update.Packed));
         StreamCodec.UnpackKey(update.Packed, values);
-        DeliverStream(update.ViewId, update.SentTime, values);
+        if (TakeNewer(keys, update.ViewId, update.SenderActor, update.Sequence))
+        {
+            DeliverStream(update.ViewId, update.SentTime, values);
+        }
     }
 
     private void OnStreamDelta(ref WireReader reader)
@@ -151,16 +159,37 @@ public sealed partial class RoomClient
         {
             return;
         }
-        var baseline = _receivedKeys.TryGetValue(update.ViewId, out var keys) ? keys.Find(update.Key) : [];
+        var keys = Received(update.ViewId);
+        var baseline = keys.Find(update.Key);
         var length = StreamCodec.DeltaValuesLength(update.Delta);
         if (baseline.Length != length)
         {
             UndecodableStreamUpdates++;
             return;
         }
+        if (!TakeNewer(keys, update.ViewId, update.SenderActor, update.Sequence))
+        {
+            return;
+        }
         var values = _valuesScratch.AsSpan(0, length);
         StreamCodec.DecodeDelta(update.Delta, baseline, values);
         DeliverStream(update.ViewId, update.SentTime, values);
+    }
+
+    private bool TakeNewer(StreamKeys keys, int viewId, int actor, ushort sequence)
+    {
+        var room = CurrentRoom!;
+        return keys.TakeNewer(actor, sequence, room.GetOwner(viewId), keys.SequenceActor == 0 || !room.Players.ContainsKey(keys.SequenceActor));
+    }
+
+    private StreamKeys Received(int viewId)
+    {
+        if (!_receivedKeys.TryGetValue(viewId, out var keys))
+        {
+            keys = new StreamKeys();
+            _receivedKeys[viewId] = keys;
+        }
+        return keys;
     }
 
     private void DeliverStream(int viewId, double sentTime, ReadOnlySpan<byte> values)

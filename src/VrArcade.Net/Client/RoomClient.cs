@@ -42,11 +42,12 @@ public sealed partial class RoomClient : IDisposable
         {
             ChannelsCount = ProtocolInfo.ChannelCount,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
-            PingInterval = Math.Clamp(settings.DisconnectTimeoutMs / 4, 50, 1000),
+            PingInterval = settings.PingIntervalMs,
             AutoRecycle = true,
             UpdateTime = 5,
             IPv6Enabled = false,
-            MaxConnectAttempts = 5,
+            // A request every 200 ms, for as long as the connect may wait.
+            MaxConnectAttempts = Math.Max(1, settings.ConnectTimeoutMs / 200),
             ReconnectDelay = 200,
         };
         LocalPlayer = new RoomPlayer(0, "", new PropertyTable(), isLocal: true);

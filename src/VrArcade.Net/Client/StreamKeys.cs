@@ -16,6 +16,30 @@ internal sealed class StreamKeys
 
     public bool HasKey => _keys[_newest] >= 0;
 
+    /// <summary>The owner: the number of its last update of the view. A member: the newest update number it delivered.</summary>
+    public ushort Sequence { get; set; }
+
+    /// <summary>A member: the owner whose update it delivered last; 0 before the first.</summary>
+    public int SequenceActor { get; private set; }
+
+    /// <summary>
+    /// A member: takes an update if it is newer than the newest delivered (numbers wrap: newer is up to half the range
+    /// ahead). Updates travel unreliable, so one may arrive after a later one; the older is then worthless. Numbers
+    /// count per owner: another owner's update is taken only from the owner this member knows, so that the last
+    /// owner's updates still on their way are dropped, and a new owner's wait until the news of it is here (or until
+    /// the last sender has left the room).
+    /// </summary>
+    public bool TakeNewer(int actor, ushort sequence, int currentOwner, bool lastSenderGone)
+    {
+        if (actor == SequenceActor ? (short)(sequence - Sequence) <= 0 : actor != currentOwner && !lastSenderGone)
+        {
+            return false;
+        }
+        SequenceActor = actor;
+        Sequence = sequence;
+        return true;
+    }
+
     public ushort NewestKey => (ushort)_keys[_newest];
 
     public ReadOnlySpan<byte> Newest => _values[_newest].AsSpan(0, _lengths[_newest]);

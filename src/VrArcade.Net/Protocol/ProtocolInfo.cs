@@ -4,15 +4,18 @@ namespace VrArcade.Net.Protocol;
 public static class ProtocolInfo
 {
     /// <summary>Raised whenever a message layout changes; a client of another version is refused.</summary>
-    public const int Version = 3;
+    public const int Version = 5;
 
     /// <summary>Channel for everything that must arrive complete and in order.</summary>
     public const byte ReliableChannel = 0;
 
-    /// <summary>Channel for serialization updates: a late update is worthless, so older ones are dropped.</summary>
+    /// <summary>
+    /// Serialization updates go unreliable: a late update is worthless, but order is judged per view by the receiver
+    /// (a transport-sequenced channel would drop one view's update overtaken by another view's).
+    /// </summary>
     public const byte StreamChannel = 1;
 
-    /// <summary>Channel for voice frames: like the stream, a late frame is worthless; apart from it, so that voice and poses do not drop each other.</summary>
+    /// <summary>Voice frames go unreliable too, each speaker's numbered; the receiver's jitter buffer puts them in order.</summary>
     public const byte VoiceChannel = 2;
 
     public const int ChannelCount = 3;
@@ -39,7 +42,7 @@ public static class ProtocolInfo
     /// <summary>Largest message accepted on the reliable channel (fragmented by the transport).</summary>
     public const int MaxReliableMessageBytes = 32 * 1024;
 
-    /// <summary>A stream update must fit in one datagram: sequenced sends are not fragmented.</summary>
+    /// <summary>A stream update must fit in one datagram: unreliable sends are not fragmented.</summary>
     public const int MaxStreamMessageBytes = 1000;
 
     /// <summary>A voice frame must fit in one datagram with its header, as a stream update does.</summary>

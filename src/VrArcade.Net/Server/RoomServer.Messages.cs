@@ -11,14 +11,15 @@ public sealed partial class RoomServer
     {
         var reader = new WireReader(data);
         var kind = reader.ReadKind();
-        if (channel == ProtocolInfo.StreamChannel && kind is not (MessageKind.Stream or MessageKind.StreamKey or MessageKind.StreamDelta or MessageKind.Ping))
+        var unreliable = channel != ProtocolInfo.ReliableChannel;
+        if (unreliable && kind is not (MessageKind.Stream or MessageKind.StreamKey or MessageKind.StreamDelta or MessageKind.Ping or MessageKind.VoiceFrame))
         {
-            Drop(session, $"{DescribeKind((byte)kind)} on the stream channel", DropCause.WrongChannel);
+            Drop(session, $"{DescribeKind((byte)kind)} sent unreliable", DropCause.WrongChannel);
             return;
         }
-        if ((channel == ProtocolInfo.VoiceChannel) != (kind == MessageKind.VoiceFrame))
+        if (!unreliable && kind == MessageKind.VoiceFrame)
         {
-            Drop(session, $"{DescribeKind((byte)kind)} on channel {channel}", DropCause.WrongChannel);
+            Drop(session, $"{DescribeKind((byte)kind)} sent reliable", DropCause.WrongChannel);
             return;
         }
         switch (kind)

@@ -275,7 +275,7 @@ public sealed partial class RoomServer
         {
             if (member != session)
             {
-                member.Peer.Send(_writer.WrittenSpan, ProtocolInfo.VoiceChannel, DeliveryMethod.Sequenced);
+                member.Peer.Send(_writer.WrittenSpan, ProtocolInfo.VoiceChannel, DeliveryMethod.Unreliable);
                 _messagesOut++;
                 _counters.CountOut(_writer.WrittenSpan);
             }

@@ -47,7 +47,7 @@ public sealed partial class RoomServer
                 session.Batch!.Clear();
                 continue;
             }
-            session.Batch!.SendTo(session.Peer, ProtocolInfo.StreamChannel, DeliveryMethod.Sequenced, _batchScratch);
+            session.Batch!.SendTo(session.Peer, ProtocolInfo.StreamChannel, DeliveryMethod.Unreliable, _batchScratch);
             _batchesHandedOver++;
         }
         _batched.Clear();

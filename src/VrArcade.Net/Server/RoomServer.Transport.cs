@@ -108,8 +108,13 @@ public sealed partial class RoomServer
         peer.Tag = null;
     }
 
-    private void OnReceive(NetPeer peer, NetPacketReader packet, byte channel)
+    private void OnReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod deliveryMethod)
     {
+        // Unreliable packets carry no channel (the transport reports 0); sequenced ones come on the others.
+        if (deliveryMethod == DeliveryMethod.Unreliable)
+        {
+            channel = ProtocolInfo.StreamChannel;
+        }
         if (peer.Tag is not ClientSession session || session.Closing)
         {
             return;
@@ -362,7 +367,7 @@ public sealed partial class RoomServer
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => server.OnPeerDisconnected(peer, disconnectInfo);
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
-            server.OnReceive(peer, reader, channelNumber);
+            server.OnReceive(peer, reader, channelNumber, deliveryMethod);
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
         {

@@ -92,7 +92,7 @@ public sealed partial class RoomServer : IDisposable
         {
             ChannelsCount = ProtocolInfo.ChannelCount,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
-            PingInterval = Math.Clamp(settings.DisconnectTimeoutMs / 4, 50, 1000),
+            PingInterval = settings.PingIntervalMs,
             AutoRecycle = true,
             UpdateTime = 5,
             IPv6Enabled = false,

@@ -24,6 +24,7 @@ public sealed record ServerSettings
         ["max_pending_per_address"] = (1, 100_000),
         ["pending_timeout_ms"] = (100, 60_000),
         ["disconnect_timeout_ms"] = (100, 600_000),
+        ["ping_interval_ms"] = (10, 60_000),
         ["lobby_update_interval_ms"] = (1, 60_000),
         ["stats_interval_s"] = (0, 86_400),
         ["directory_ttl_ms"] = (500, 600_000),
@@ -86,6 +87,12 @@ public sealed record ServerSettings
 
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
+    /// <summary>
+    /// How often the transport pings each client. Its resend timeout follows its round-trip estimate, and a lost
+    /// ping makes that estimate wait for the next one, so a slow ping makes reliable messages slow under loss.
+    /// </summary>
+    public int PingIntervalMs { get; init; } = 100;
+
     /// <summary>Room list changes are gathered and sent to the lobby at most this often.</summary>
     public int LobbyUpdateIntervalMs { get; init; } = 100;
 
@@ -137,6 +144,9 @@ public sealed record ServerSettings
         }
         var defaults = new ServerSettings { AppId = appId, AppVersion = appVersion };
         int Get(string key, int fallback) => SettingsFile.GetInt(values, key, fallback, Ranges[key].Min, Ranges[key].Max);
+        var disconnectTimeout = Get("disconnect_timeout_ms", defaults.DisconnectTimeoutMs);
+        var pingInterval = Get("ping_interval_ms", defaults.PingIntervalMs);
+        SettingsFile.CheckPingInterval(pingInterval, disconnectTimeout);
         return new ServerSettings
         {
             AppId = appId,
@@ -155,7 +165,8 @@ public sealed record ServerSettings
             MaxPendingConnections = Get("max_pending_connections", defaults.MaxPendingConnections),
             MaxPendingPerAddress = Get("max_pending_per_address", defaults.MaxPendingPerAddress),
             PendingTimeoutMs = Get("pending_timeout_ms", defaults.PendingTimeoutMs),
-            DisconnectTimeoutMs = Get("disconnect_timeout_ms", defaults.DisconnectTimeoutMs),
+            DisconnectTimeoutMs = disconnectTimeout,
+            PingIntervalMs = pingInterval,
             LobbyUpdateIntervalMs = Get("lobby_update_interval_ms", defaults.LobbyUpdateIntervalMs),
             StatsIntervalSeconds = Get("stats_interval_s", defaults.StatsIntervalSeconds),
             DirectoryTtlMs = Get("directory_ttl_ms", defaults.DirectoryTtlMs),

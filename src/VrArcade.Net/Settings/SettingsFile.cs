@@ -73,6 +73,16 @@ public static class SettingsFile
         return value;
     }
 
+    /// <summary>A connection is dropped after the disconnect timeout without a packet, so a quiet one needs at least two pings in it.</summary>
+    /// <exception cref="FormatException">The ping interval is more than half the disconnect timeout.</exception>
+    public static void CheckPingInterval(int pingIntervalMs, int disconnectTimeoutMs)
+    {
+        if (pingIntervalMs * 2 > disconnectTimeoutMs)
+        {
+            throw new FormatException($"setting ping_interval_ms = {pingIntervalMs} must be at most half of disconnect_timeout_ms = {disconnectTimeoutMs}");
+        }
+    }
+
     public static string GetString(IReadOnlyDictionary<string, string> values, string key, string fallback) =>
         values.TryGetValue(key, out var text) ? text : fallback;
 

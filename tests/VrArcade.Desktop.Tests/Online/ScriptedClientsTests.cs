@@ -11,14 +11,15 @@ namespace VrArcade.Desktop.Tests.Online;
 /// <summary>The real program, as separate processes with scripts, against a room server on loopback.</summary>
 public class ScriptedClientsTests
 {
+    // The waits are generous: on a busy machine a program takes long to start, and the other waits for it meanwhile.
     private const string JoinBox = """
         - press: Login Canvas/Options Panel/Name Button
         - press: Login Canvas/Name Panel/Connect Button
         - log: "Joined the Lobby."
-          within: 20
+          within: 60
         - press: Map Board/Box/Multiplayer/Enter Button
         - log: "Joined room with the map: box"
-          within: 20
+          within: 60
         """;
 
     [Fact]
@@ -28,7 +29,7 @@ public class ScriptedClientsTests
         var values = SettingsFile.Read(Path.Combine(AppContext.BaseDirectory, OnlineLink.SettingsFileName));
         using var server = new RoomServer(ServerSettings.FromValues(values), new QuietLog());
         server.Start(IPAddress.Loopback, 0, threaded: true);
-        string ana = Write(data, "ana.yaml", JoinBox + "\n- log: \"Kiwi joined to: Player count: 2\"\n  within: 40\n- quit\n");
+        string ana = Write(data, "ana.yaml", JoinBox + "\n- log: \"Kiwi joined to: Player count: 2\"\n  within: 150\n- quit\n");
         string kiwi = Write(data, "kiwi.yaml", JoinBox + "\n- quit:\n  after: 2\n");
 
         using var first = Client.Start(data.Path, server.Port, "Ana", ana);
@@ -78,7 +79,7 @@ public class ScriptedClientsTests
     /// <summary>One headless program with its output read line by line as it comes.</summary>
     private sealed class Client : IDisposable
     {
-        private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+        private static readonly TimeSpan Patience = TimeSpan.FromSeconds(240);
         private readonly Process _process;
         private readonly List<string> _lines = [];
         private readonly StringWriter _errors = new();
@@ -128,7 +129,7 @@ public class ScriptedClientsTests
             };
             foreach (string a in new[]
             {
-                Path.Combine(AppContext.BaseDirectory, "VrArcade.dll"), "--headless", "--seconds", "80", "--server", $"127.0.0.1:{port}",
+                Path.Combine(AppContext.BaseDirectory, "VrArcade.dll"), "--headless", "--seconds", "200", "--server", $"127.0.0.1:{port}",
                 "--profile", nickname.ToLowerInvariant(), "--nickname", nickname, "--script", script, "--scene", "Login",
             })
             {

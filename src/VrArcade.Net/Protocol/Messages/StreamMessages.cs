@@ -4,11 +4,17 @@ namespace VrArcade.Net.Protocol.Messages;
 /// A serialization update of a view: its typed values follow the header to the end of the message. The server
 /// checks them and relays the very same bytes to the other members.
 /// </summary>
-internal readonly ref struct StreamMessage(int viewId, double sentTime, ReadOnlySpan<byte> values) : IWireMessage<StreamMessage>
+internal readonly ref struct StreamMessage(int viewId, int senderActor, ushort sequence, double sentTime, ReadOnlySpan<byte> values) : IWireMessage<StreamMessage>
 {
     public static MessageKind Kind => MessageKind.Stream;
 
     public int ViewId { get; } = viewId;
+
+    /// <summary>The owner that sent it: numbers count per owner, and a member takes a new owner's only once it knows of it.</summary>
+    public int SenderActor { get; } = senderActor;
+
+    /// <summary>The view's update number (wrapping): a receiver drops an update older than the newest it has of this view.</summary>
+    public ushort Sequence { get; } = sequence;
 
     /// <summary>The sender's service time when it wrote the update.</summary>
     public double SentTime { get; } = sentTime;
@@ -16,29 +22,33 @@ internal readonly ref struct StreamMessage(int viewId, double sentTime, ReadOnly
     public ReadOnlySpan<byte> Values { get; } = values;
 
     /// <summary>The owner writes the header, then its values straight into the same writer.</summary>
-    public static void WriteHeader(WireWriter writer, int viewId, double sentTime)
+    public static void WriteHeader(WireWriter writer, int viewId, int senderActor, ushort sequence, double sentTime)
     {
         writer.WriteKind(Kind);
         writer.WriteVarUInt((uint)viewId);
+        writer.WriteVarUInt((uint)senderActor);
+        writer.WriteShort((short)sequence);
         writer.WriteDouble(sentTime);
     }
 
     public void Write(WireWriter writer)
     {
-        WriteHeader(writer, ViewId, SentTime);
+        WriteHeader(writer, ViewId, SenderActor, Sequence, SentTime);
         writer.WriteRaw(Values);
     }
 
     public static StreamMessage Read(ref WireReader reader)
     {
         var viewId = (int)reader.ReadVarUInt();
+        var senderActor = (int)reader.ReadVarUInt();
+        var sequence = (ushort)reader.ReadShort();
         var sentTime = reader.ReadDouble();
         var values = reader.RemainingSpan;
         while (!reader.AtEnd)
         {
             WireValues.Skip(ref reader);
         }
-        return new StreamMessage(viewId, sentTime, values);
+        return new StreamMessage(viewId, senderActor, sequence, sentTime, values);
     }
 }
 
@@ -104,11 +114,17 @@ internal readonly ref struct VoiceFrameEventMessage(int senderActor, int viewId,
 /// A serialization update packed as a key (<see cref="StreamCodec"/>): complete on its own, and the baseline of the
 /// deltas that follow it.
 /// </summary>
-internal readonly ref struct StreamKeyMessage(int viewId, double sentTime, ushort key, ReadOnlySpan<byte> packed) : IWireMessage<StreamKeyMessage>
+internal readonly ref struct StreamKeyMessage(int viewId, int senderActor, ushort sequence, double sentTime, ushort key, ReadOnlySpan<byte> packed) : IWireMessage<StreamKeyMessage>
 {
     public static MessageKind Kind => MessageKind.StreamKey;
 
     public int ViewId { get; } = viewId;
+
+    /// <summary>See <see cref="StreamMessage.SenderActor"/>.</summary>
+    public int SenderActor { get; } = senderActor;
+
+    /// <summary>See <see cref="StreamMessage.Sequence"/>.</summary>
+    public ushort Sequence { get; } = sequence;
 
     public double SentTime { get; } = sentTime;
 
@@ -121,6 +137,8 @@ internal readonly ref struct StreamKeyMessage(int viewId, double sentTime, ushor
     {
         writer.WriteKind(Kind);
         writer.WriteVarUInt((uint)ViewId);
+        writer.WriteVarUInt((uint)SenderActor);
+        writer.WriteShort((short)Sequence);
         writer.WriteDouble(SentTime);
         writer.WriteShort((short)Key);
         writer.WriteRaw(Packed);
@@ -129,21 +147,29 @@ internal readonly ref struct StreamKeyMessage(int viewId, double sentTime, ushor
     public static StreamKeyMessage Read(ref WireReader reader)
     {
         var viewId = (int)reader.ReadVarUInt();
+        var senderActor = (int)reader.ReadVarUInt();
+        var sequence = (ushort)reader.ReadShort();
         var sentTime = reader.ReadDouble();
         var key = (ushort)reader.ReadShort();
         var packed = reader.RemainingSpan;
         StreamCodec.KeyValuesLength(packed);
         reader.Skip(packed.Length);
-        return new StreamKeyMessage(viewId, sentTime, key, packed);
+        return new StreamKeyMessage(viewId, senderActor, sequence, sentTime, key, packed);
     }
 }
 
 /// <summary>A serialization update as a delta (<see cref="StreamCodec"/>) against the sender's key <see cref="Key"/>.</summary>
-internal readonly ref struct StreamDeltaMessage(int viewId, double sentTime, ushort key, ReadOnlySpan<byte> delta) : IWireMessage<StreamDeltaMessage>
+internal readonly ref struct StreamDeltaMessage(int viewId, int senderActor, ushort sequence, double sentTime, ushort key, ReadOnlySpan<byte> delta) : IWireMessage<StreamDeltaMessage>
 {
     public static MessageKind Kind => MessageKind.StreamDelta;
 
     public int ViewId { get; } = viewId;
+
+    /// <summary>See <see cref="StreamMessage.SenderActor"/>.</summary>
+    public int SenderActor { get; } = senderActor;
+
+    /// <summary>See <see cref="StreamMessage.Sequence"/>.</summary>
+    public ushort Sequence { get; } = sequence;
 
     public double SentTime { get; } = sentTime;
 
@@ -155,6 +181,8 @@ internal readonly ref struct StreamDeltaMessage(int viewId, double sentTime, ush
     {
         writer.WriteKind(Kind);
         writer.WriteVarUInt((uint)ViewId);
+        writer.WriteVarUInt((uint)SenderActor);
+        writer.WriteShort((short)Sequence);
         writer.WriteDouble(SentTime);
         writer.WriteShort((short)Key);
         writer.WriteRaw(Delta);
@@ -163,12 +191,14 @@ internal readonly ref struct StreamDeltaMessage(int viewId, double sentTime, ush
     public static StreamDeltaMessage Read(ref WireReader reader)
     {
         var viewId = (int)reader.ReadVarUInt();
+        var senderActor = (int)reader.ReadVarUInt();
+        var sequence = (ushort)reader.ReadShort();
         var sentTime = reader.ReadDouble();
         var key = (ushort)reader.ReadShort();
         var delta = reader.RemainingSpan;
         StreamCodec.DeltaValuesLength(delta);
         reader.Skip(delta.Length);
-        return new StreamDeltaMessage(viewId, sentTime, key, delta);
+        return new StreamDeltaMessage(viewId, senderActor, sequence, sentTime, key, delta);
     }
 }
 
