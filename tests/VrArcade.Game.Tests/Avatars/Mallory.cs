@@ -16,7 +16,7 @@ internal sealed class Mallory : IDisposable
     public Mallory(OnlinePlayers online, string nickname = "Mallory")
     {
         _client = new RoomClient(
-            new ClientSettings { ServerHost = "127.0.0.1", ServerPort = online.ServerPort, AppId = OnlinePlayers.AppId, AppVersion = "1", DisconnectTimeoutMs = OnlinePlayers.DisconnectTimeoutMs },
+            new ClientSettings { ServerHost = "127.0.0.1", ServerPort = online.ServerPort, AppId = OnlinePlayers.AppId, AppVersion = "1", DisconnectTimeoutMs = OnlinePlayers.DisconnectTimeoutMs, ConnectTimeoutMs = OnlinePlayers.DisconnectTimeoutMs },
             new Silent()) { Nickname = nickname, Listener = _echo };
         _client.Connect();
         online.StepUntil(() => Polled.State == ClientState.OnMaster, $"{nickname} connected");

@@ -22,7 +22,7 @@ internal sealed class OnlinePlayers : IDisposable
 
     /// <summary>
     /// The server answers only while the test's thread polls it; on a busy machine, making a host and loading its
-    /// scenes can hold that thread up for many seconds. No test here is about timing out.
+    /// scenes can hold that thread up for many seconds. No test here is about timing out, nor about giving up a connect.
     /// </summary>
     internal const int DisconnectTimeoutMs = 60_000;
     private readonly RoomServer _server;
@@ -51,7 +51,7 @@ internal sealed class OnlinePlayers : IDisposable
     {
         var host = new GameHost(new GameHostOptions { Seed = _players.Count + 1, Preferences = preferences });
         _install(host);
-        var service = new MultiplayerService(host, new ClientSettings { ServerHost = "127.0.0.1", ServerPort = _server.Port, AppId = AppId, AppVersion = "1", DisconnectTimeoutMs = DisconnectTimeoutMs });
+        var service = new MultiplayerService(host, new ClientSettings { ServerHost = "127.0.0.1", ServerPort = _server.Port, AppId = AppId, AppVersion = "1", DisconnectTimeoutMs = DisconnectTimeoutMs, ConnectTimeoutMs = DisconnectTimeoutMs });
         service.NetworkTemplates.Add(Game.Online.SpawnManager.GenericVRPlayerTemplate);
         _withService?.Invoke(host, service);
         host.LoadScene(scene);
