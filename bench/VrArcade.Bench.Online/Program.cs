@@ -75,8 +75,8 @@ public static class Program
             Require(clients.Until(() => InWorld(player), Patience), "player in the world");
         }
         Require(clients.Until(() => PlayerObjects(players[0]) == 2 && PlayerObjects(players[1]) == 2, Patience), "both player objects");
-        // The transport's own header: 4 bytes on every sequenced or reliable datagram.
-        const int TransportHeader = 4;
+        // The transport's own header: 1 byte on an unreliable datagram (stream updates go unreliable).
+        const int TransportHeader = 1;
         var sizes = new List<int>();
         foreach (var (host, service) in players)
         {
