@@ -22,13 +22,25 @@ internal readonly ref struct StreamMessage(int viewId, int senderActor, ushort s
     public ReadOnlySpan<byte> Values { get; } = values;
 
     /// <summary>The owner writes the header, then its values straight into the same writer.</summary>
-    public static void WriteHeader(WireWriter writer, int viewId, int senderActor, ushort sequence, double sentTime)
+    public static void WriteHeader(WireWriter writer, int viewId, int senderActor, ushort sequence, double sentTime) =>
+        WriteHeader(writer, Kind, viewId, senderActor, sequence, sentTime);
+
+    /// <summary>The header every kind of stream update starts with, a key and a delta too.</summary>
+    internal static void WriteHeader(WireWriter writer, MessageKind kind, int viewId, int senderActor, ushort sequence, double sentTime)
     {
-        writer.WriteKind(Kind);
+        writer.WriteKind(kind);
         writer.WriteVarUInt((uint)viewId);
         writer.WriteVarUInt((uint)senderActor);
         writer.WriteShort((short)sequence);
         writer.WriteDouble(sentTime);
+    }
+
+    internal static (int ViewId, int SenderActor, ushort Sequence, double SentTime) ReadHeader(ref WireReader reader)
+    {
+        var viewId = (int)reader.ReadVarUInt();
+        var senderActor = (int)reader.ReadVarUInt();
+        var sequence = (ushort)reader.ReadShort();
+        return (viewId, senderActor, sequence, reader.ReadDouble());
     }
 
     public void Write(WireWriter writer)
@@ -39,10 +51,7 @@ internal readonly ref struct StreamMessage(int viewId, int senderActor, ushort s
 
     public static StreamMessage Read(ref WireReader reader)
     {
-        var viewId = (int)reader.ReadVarUInt();
-        var senderActor = (int)reader.ReadVarUInt();
-        var sequence = (ushort)reader.ReadShort();
-        var sentTime = reader.ReadDouble();
+        var (viewId, senderActor, sequence, sentTime) = ReadHeader(ref reader);
         var values = reader.RemainingSpan;
         while (!reader.AtEnd)
         {
@@ -135,21 +144,14 @@ internal readonly ref struct StreamKeyMessage(int viewId, int senderActor, ushor
 
     public void Write(WireWriter writer)
     {
-        writer.WriteKind(Kind);
-        writer.WriteVarUInt((uint)ViewId);
-        writer.WriteVarUInt((uint)SenderActor);
-        writer.WriteShort((short)Sequence);
-        writer.WriteDouble(SentTime);
+        StreamMessage.WriteHeader(writer, Kind, ViewId, SenderActor, Sequence, SentTime);
         writer.WriteShort((short)Key);
         writer.WriteRaw(Packed);
     }
 
     public static StreamKeyMessage Read(ref WireReader reader)
     {
-        var viewId = (int)reader.ReadVarUInt();
-        var senderActor = (int)reader.ReadVarUInt();
-        var sequence = (ushort)reader.ReadShort();
-        var sentTime = reader.ReadDouble();
+        var (viewId, senderActor, sequence, sentTime) = StreamMessage.ReadHeader(ref reader);
         var key = (ushort)reader.ReadShort();
         var packed = reader.RemainingSpan;
         StreamCodec.KeyValuesLength(packed);
@@ -179,21 +181,14 @@ internal readonly ref struct StreamDeltaMessage(int viewId, int senderActor, ush
 
     public void Write(WireWriter writer)
     {
-        writer.WriteKind(Kind);
-        writer.WriteVarUInt((uint)ViewId);
-        writer.WriteVarUInt((uint)SenderActor);
-        writer.WriteShort((short)Sequence);
-        writer.WriteDouble(SentTime);
+        StreamMessage.WriteHeader(writer, Kind, ViewId, SenderActor, Sequence, SentTime);
         writer.WriteShort((short)Key);
         writer.WriteRaw(Delta);
     }
 
     public static StreamDeltaMessage Read(ref WireReader reader)
     {
-        var viewId = (int)reader.ReadVarUInt();
-        var senderActor = (int)reader.ReadVarUInt();
-        var sequence = (ushort)reader.ReadShort();
-        var sentTime = reader.ReadDouble();
+        var (viewId, senderActor, sequence, sentTime) = StreamMessage.ReadHeader(ref reader);
         var key = (ushort)reader.ReadShort();
         var delta = reader.RemainingSpan;
         StreamCodec.DeltaValuesLength(delta);
