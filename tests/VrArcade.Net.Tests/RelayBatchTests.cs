@@ -43,6 +43,58 @@ public class RelayBatchTests
     }
 
     [Fact]
+    public void A_lone_update_held_for_merging_goes_once_its_wait_is_up_with_nothing_else_coming()
+    {
+        using var harness = new Harness(configure: s => s with { StreamBatchWaitMs = 100 });
+        var ana = harness.InNewRoom("Room_lone");
+        var bo = harness.InRoom("Room_lone");
+        var player = ana.Client.Instantiate("Generic VR Player", Vector3.Zero, Quaternion.Identity, 0, null)!;
+        harness.WaitUntil(() => bo.Client.CurrentRoom!.Objects.ContainsKey(player.ViewId), "bo has the player");
+
+        WireValues.Write(ana.Client.BeginStream(player.ViewId), 7);
+        ana.Client.SendStream();
+        harness.WaitUntil(() => bo.Listener.Streams.Count == 1, "the held update relayed");
+        Assert.False(harness.ServerLog.Has(ServiceLogLevel.Error, "fault"), "the passes that kept the batch ran clean");
+    }
+
+    /// <summary>Pass ends in ticks (here microseconds), each pass expecting the next as far off as the last; a beat of 2 ms.</summary>
+    public static TheoryData<string, int[], string> Beats() => new()
+    {
+        { "passes every ms: every second one, so no update waits past 2 ms", [0, 1000, 2000, 3000, 4000, 5000, 6000], "x.x.x.x" },
+        { "passes every 0.5 ms: every fourth", [0, 500, 1000, 1500, 2000, 2500, 3000, 3500, 4000], "x...x...x" },
+        { "a stall: the beat starts again from it instead of flushing at every pass to catch up", [0, 1000, 2000, 12000, 13000, 14000, 15000], "x.xx.x." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Beats))]
+    public void The_batches_go_at_the_last_pass_before_each_beat(string what, int[] passEnds, string expected)
+    {
+        var cadence = new Server.FlushCadence(2000);
+        var due = new char[passEnds.Length];
+        for (var i = 0; i < passEnds.Length; i++)
+        {
+            var next = i == 0 ? passEnds[1] : passEnds[i] - passEnds[i - 1];
+            due[i] = cadence.TakeDue(passEnds[i], next) ? 'x' : '.';
+        }
+        Assert.True(expected == new string(due), $"{what}: {new string(due)}");
+    }
+
+    [Theory]
+    [InlineData(29, false)]
+    [InlineData(30, true)]
+    public void A_batch_that_fills_a_datagram_goes_without_waiting_for_the_beat(int updates, bool full)
+    {
+        // 31-byte updates, 33 bytes each with their size: after the batch's kind byte 30 fit in a datagram, a 31st not.
+        var update = new byte[(ProtocolInfo.MaxStreamMessageBytes - 1) / 30 - sizeof(ushort)];
+        var batch = new Server.OutgoingBatch();
+        for (var i = 0; i < updates; i++)
+        {
+            Assert.True(batch.TryAdd(update));
+        }
+        Assert.Equal(full, batch.FillsDatagram);
+    }
+
+    [Fact]
     public void The_pending_cap_counts_per_address_so_clients_bound_to_other_loopback_addresses_get_in()
     {
         using var harness = new Harness(configure: s => s with { MaxPendingPerAddress = 1 });

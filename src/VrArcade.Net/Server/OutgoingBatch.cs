@@ -5,8 +5,8 @@ using VrArcade.Net.Protocol;
 namespace VrArcade.Net.Server;
 
 /// <summary>
-/// A client's stream updates of one loop pass, kept in order and handed to the transport together at the pass's end,
-/// so that they leave in as few datagrams as fit. Grows to the largest pass it has held, then allocates no more.
+/// A client's stream updates, kept in order and handed to the transport together at the end of a loop pass, so that
+/// they leave in as few datagrams as fit. Grows to the largest pass it has held, then allocates no more.
 /// </summary>
 internal sealed class OutgoingBatch
 {
@@ -18,10 +18,14 @@ internal sealed class OutgoingBatch
 
     private byte[] _bytes = new byte[512];
     private int _length;
+    private int _lastMessageLength;
 
     public int Count { get; private set; }
 
     public int Bytes => _length;
+
+    /// <summary>Another update the size of the last would not fit in the datagram: waiting longer merges nothing more.</summary>
+    public bool FillsDatagram => 1 + _length + sizeof(ushort) + _lastMessageLength > ProtocolInfo.MaxStreamMessageBytes;
 
     /// <summary>Keeps a copy of the message; false when that would pass <see cref="MaxBytes"/>.</summary>
     public bool TryAdd(ReadOnlySpan<byte> message)
@@ -38,6 +42,7 @@ internal sealed class OutgoingBatch
         BinaryPrimitives.WriteUInt16LittleEndian(_bytes.AsSpan(_length), (ushort)message.Length);
         message.CopyTo(_bytes.AsSpan(_length + sizeof(ushort)));
         _length = needed;
+        _lastMessageLength = message.Length;
         Count++;
         return true;
     }
@@ -84,6 +89,7 @@ internal sealed class OutgoingBatch
     public void Clear()
     {
         _length = 0;
+        _lastMessageLength = 0;
         Count = 0;
     }
 }
