@@ -57,41 +57,27 @@ public class RelayBatchTests
         Assert.False(harness.ServerLog.Has(ServiceLogLevel.Error, "fault"), "the passes that kept the batch ran clean");
     }
 
-    /// <summary>Pass ends in ticks (here microseconds), each pass expecting the next as far off as the last; a beat of 2 ms.</summary>
-    public static TheoryData<string, int[], string> Beats() => new()
+    /// <summary>The bound is 2 ms and the next pass 1 ms off; waited is how long the oldest update has waited so far.</summary>
+    public static TheoryData<string, int, int, int, bool> DueCases() => new()
     {
-        { "passes every ms: every second one, so no update waits past 2 ms", [0, 1000, 2000, 3000, 4000, 5000, 6000], "x.x.x.x" },
-        { "passes every 0.5 ms: every fourth", [0, 500, 1000, 1500, 2000, 2500, 3000, 3500, 4000], "x...x...x" },
-        { "a stall: the beat starts again from it instead of flushing at every pass to catch up", [0, 1000, 2000, 12000, 13000, 14000, 15000], "x.xx.x." },
+        { "one update that would have waited 1.5 ms by the next pass", 1, 40, 500, false },
+        { "one update that would have waited 2 ms by the next pass", 1, 40, 1000, false },
+        { "one update that would wait past 2 ms by the next pass", 1, 40, 1001, true },
+        { "two updates, just taken", 2, 40, 0, true },
+        { "one update with no room for another like it in the datagram, just taken", 1, 500, 0, true },
     };
 
     [Theory]
-    [MemberData(nameof(Beats))]
-    public void The_batches_go_at_the_last_pass_before_each_beat(string what, int[] passEnds, string expected)
+    [MemberData(nameof(DueCases))]
+    public void A_batch_goes_with_a_second_update_or_a_full_datagram_or_before_its_oldest_waits_past_the_bound(string what, int updates, int bytes, int waitedUs, bool due)
     {
-        var cadence = new Server.FlushCadence(2000);
-        var due = new char[passEnds.Length];
-        for (var i = 0; i < passEnds.Length; i++)
-        {
-            var next = i == 0 ? passEnds[1] : passEnds[i] - passEnds[i - 1];
-            due[i] = cadence.TakeDue(passEnds[i], next) ? 'x' : '.';
-        }
-        Assert.True(expected == new string(due), $"{what}: {new string(due)}");
-    }
-
-    [Theory]
-    [InlineData(29, false)]
-    [InlineData(30, true)]
-    public void A_batch_that_fills_a_datagram_goes_without_waiting_for_the_beat(int updates, bool full)
-    {
-        // 31-byte updates, 33 bytes each with their size: after the batch's kind byte 30 fit in a datagram, a 31st not.
-        var update = new byte[(ProtocolInfo.MaxStreamMessageBytes - 1) / 30 - sizeof(ushort)];
+        const long ticksPerUs = 1000;
         var batch = new Server.OutgoingBatch();
         for (var i = 0; i < updates; i++)
         {
-            Assert.True(batch.TryAdd(update));
+            Assert.True(batch.TryAdd(new byte[bytes], ticks: 0), what);
         }
-        Assert.Equal(full, batch.FillsDatagram);
+        Assert.True(due == batch.IsDue(enough: 2, nowTicks: waitedUs * ticksPerUs, nextPassTicks: 1000 * ticksPerUs, waitTicks: 2000 * ticksPerUs), what);
     }
 
     [Fact]

@@ -6,22 +6,26 @@ namespace VrArcade.Net.Server;
 
 /// <summary>
 /// Stream updates are not handed to the transport one by one as they are relayed: each receiver's updates wait in its
-/// batch and go as batch messages of up to a datagram each, so that the transport takes one packet, and makes one send
-/// call, per datagram rather than per update. The batches go together every <see cref="ServerSettings.StreamBatchWaitMs"/>
-/// (the longest an update waits), and a batch that fills a datagram at the end of its pass.
+/// batch and go at the end of a loop pass as batch messages of up to a datagram each, so that the transport takes one
+/// packet, and makes one send call, per datagram rather than per update. A batch goes once it holds two updates or
+/// fills a datagram, and at the last pass before its oldest update would have waited longer than
+/// <see cref="ServerSettings.StreamBatchWaitMs"/>.
 /// </summary>
 /// <remarks>
 /// A receiver in a room of 20 at 10 updates a second gets about one update every 5 ms, so a batch of one pass (about
-/// 1 ms) is most often a single update and a datagram of its own. On a fixed beat an update waits half the interval
-/// on average for the merging; a timer started by a batch's first update would make that one wait the whole interval.
-/// Holding a batch while the transport had not yet sent the last ones was tried too: it doubled the median latency at
-/// 3,000 players (a held batch missed the send thread's next visit to its receiver).
+/// 1 ms) is most often a single update and a datagram of its own. A second update halves the send calls of the two and
+/// waits for nothing; waiting on for a third would save less for a longer wait. Tried and measured instead: sending
+/// every batch on a fixed beat (more latency for the same merging), a timer from a batch's first update alone (the
+/// first update waits the whole bound), and holding a batch while the transport had not yet sent the last ones (twice
+/// the median latency at 3,000 players: a held batch missed the send thread's next visit to its receiver).
 /// </remarks>
 public sealed partial class RoomServer
 {
+    /// <summary>Updates a batch waits for before it goes without waiting out the bound.</summary>
+    private const int UpdatesPerMerge = 2;
+
     private readonly List<ClientSession> _batched = [];
     private readonly byte[] _batchScratch = new byte[ProtocolInfo.MaxStreamMessageBytes];
-    private FlushCadence _flushCadence;
     private long _batchesHandedOver;
 
     /// <summary>The time between the last two pass starts: how much later the next pass is expected.</summary>
@@ -33,7 +37,7 @@ public sealed partial class RoomServer
     private void QueueStream(ClientSession member, ReadOnlySpan<byte> data)
     {
         var batch = member.Batch ??= new OutgoingBatch();
-        if (!batch.TryAdd(data))
+        if (!batch.TryAdd(data, _passStartTicks))
         {
             _messagesDropped++;
             _counters.CountDrop(DropCause.Backlog);
@@ -48,10 +52,11 @@ public sealed partial class RoomServer
         _counters.CountOut(data);
     }
 
-    /// <summary>The end of a pass: on the beat hands every batch to the transport, between beats only the full ones.</summary>
+    /// <summary>The end of a pass: hands the batches that are due to the transport and keeps the rest listed, in order.</summary>
     private void FlushBatches()
     {
-        var all = _flushCadence.TakeDue(Stopwatch.GetTimestamp(), _passIntervalTicks);
+        var now = Stopwatch.GetTimestamp();
+        var waitTicks = _settings.StreamBatchWaitMs * Stopwatch.Frequency / 1000;
         var kept = 0;
         // By index: the kept ones move up in place, which an enumerator would refuse.
         for (var i = 0; i < _batched.Count; i++)
@@ -62,7 +67,7 @@ public sealed partial class RoomServer
             {
                 batch.Clear();
             }
-            else if (all || batch.FillsDatagram)
+            else if (batch.IsDue(UpdatesPerMerge, now, _passIntervalTicks, waitTicks))
             {
                 batch.SendTo(session.Peer, ProtocolInfo.StreamChannel, DeliveryMethod.Unreliable, _batchScratch);
                 _batchesHandedOver++;

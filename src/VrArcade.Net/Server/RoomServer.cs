@@ -71,7 +71,6 @@ public sealed partial class RoomServer : IDisposable
         }
         _settings = settings;
         _directory = directory;
-        _flushCadence = new FlushCadence(settings.StreamBatchWaitMs * Stopwatch.Frequency / 1000);
         _log = new EscapingServiceLog(log);
         _gate = new InboundGate(settings.MaxDatagramsPerSecond, settings.MaxBytesPerSecond, settings.MaxPendingPerAddress, settings.MaxPendingConnections);
         var listener = new TransportListener(this);
