@@ -110,7 +110,7 @@ public sealed record ServerSettings
     /// Longest a receiver's stream updates wait on the server to be merged into one datagram with the next ones (a full
     /// datagram goes at once); 0 sends every loop pass's updates at its end. Fewer send calls for a little latency.
     /// </summary>
-    public int StreamBatchWaitMs { get; init; } = 2;
+    public int StreamBatchWaitMs { get; init; } = 6;
 
     /// <summary>The shared room directory as <c>redis://HOST:PORT</c>; empty runs this server alone.</summary>
     public string Directory { get; init; } = "";
