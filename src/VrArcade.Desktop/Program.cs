@@ -7,13 +7,19 @@ using VrArcade.Desktop.Window;
 // Reading the content and loading the GL driver are most of the start: they begin at once, on
 // worker threads, and the main thread meets them only when the host and the window need them.
 StartTrace.Mark("main");
-var content = DesktopContent.StartReading();
 using var glWarmUp = GlWarmUp.Start(args);
+// The scene files' compiled accessors wait for the first frame: reflection serves until then.
+VrArcade.Engine.SceneFiles.BackgroundCompiles.Hold();
+var content = DesktopContent.StartReading();
 LaunchOptions? options = LaunchCommand.Parse(args, Console.Out, Console.Error, out int exitCode);
 StartTrace.Mark("options");
 if (options is null)
 {
     return exitCode;
+}
+if (options.Headless)
+{
+    VrArcade.Engine.SceneFiles.BackgroundCompiles.Release();
 }
 if (!options.Headless && !DisplayCheck.IsAvailable(out string problem))
 {

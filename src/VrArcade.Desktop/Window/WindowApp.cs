@@ -249,6 +249,7 @@ internal sealed class WindowApp
             if (frame == 1)
             {
                 StartTrace.Mark("first-frame");
+                Engine.SceneFiles.BackgroundCompiles.Release();
             }
             if (done)
             {
