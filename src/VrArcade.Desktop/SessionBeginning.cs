@@ -32,6 +32,13 @@ public sealed class SessionBeginning
         return _settings.Task.IsCompletedSuccessfully ? _settings.Task.Result : null;
     }
 
+    /// <summary>The host, unused, once it is built; null when the start failed (<see cref="Result"/> tells why). It may be read on any thread, and used on none before <see cref="Result"/>.</summary>
+    public Engine.Hosting.GameHost? WaitForHost()
+    {
+        ((IAsyncResult)_start).AsyncWaitHandle.WaitOne();
+        return _start.IsCompletedSuccessfully ? _start.Result.Start?.Host : null;
+    }
+
     /// <summary>What <see cref="SessionStart.Begin"/> gave, once it is done (a fault of its own is thrown here).</summary>
     public SessionStart? Result(out int exitCode)
     {
