@@ -4,15 +4,22 @@ using VrArcade.Desktop.Headless;
 using VrArcade.Desktop.Launch;
 using VrArcade.Desktop.Window;
 
-// Reading the content is most of the start: it begins at once, on worker threads, and the main
-// thread meets it only when the host needs it, after the window is open.
+// Reading the content and loading the GL driver are most of the start: they begin at once, on
+// worker threads, and the main thread meets them only when the host and the window need them.
 StartTrace.Mark("main");
+using var glWarmUp = GlWarmUp.Start(args);
+// The scene files' compiled accessors wait for the first frame: reflection serves until then.
+VrArcade.Engine.SceneFiles.BackgroundCompiles.Hold();
 var content = DesktopContent.StartReading();
 LaunchOptions? options = LaunchCommand.Parse(args, Console.Out, Console.Error, out int exitCode);
 StartTrace.Mark("options");
 if (options is null)
 {
     return exitCode;
+}
+if (options.Headless)
+{
+    VrArcade.Engine.SceneFiles.BackgroundCompiles.Release();
 }
 if (!options.Headless && !DisplayCheck.IsAvailable(out string problem))
 {
@@ -22,7 +29,7 @@ if (!options.Headless && !DisplayCheck.IsAvailable(out string problem))
 var beginning = SessionBeginning.Start(options, content, Console.Error, logToConsole: options.Headless);
 if (!options.Headless)
 {
-    return WindowApp.Run(beginning, Console.Error);
+    return WindowApp.Run(beginning, glWarmUp, Console.Error);
 }
 using SessionStart? start = beginning.Result(out exitCode);
 StartTrace.Mark("profile");

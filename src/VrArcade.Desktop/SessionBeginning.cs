@@ -17,7 +17,9 @@ public sealed class SessionBeginning
     private SessionBeginning(LaunchOptions options, Task<GameContentFiles> content, TextWriter error, bool logToConsole)
     {
         Options = options;
-        _start = OwnThread.Run(() => (SessionStart.Begin(options, content, error, logToConsole, out int exitCode, _settings.SetResult), exitCode));
+        // The server needs nothing of the profile: it starts at once, beside the profile and the host.
+        Task<Online.OnlineStart> online = Online.OnlineLink.Prepare(options);
+        _start = OwnThread.Run(() => (SessionStart.Begin(options, content, online, error, logToConsole, out int exitCode, _settings.SetResult), exitCode));
     }
 
     public LaunchOptions Options { get; }
@@ -30,6 +32,13 @@ public sealed class SessionBeginning
     {
         Task.WaitAny(_settings.Task, _start);
         return _settings.Task.IsCompletedSuccessfully ? _settings.Task.Result : null;
+    }
+
+    /// <summary>The host, unused, once it is built; null when the start failed (<see cref="Result"/> tells why). It may be read on any thread, and used on none before <see cref="Result"/>.</summary>
+    public Engine.Hosting.GameHost? WaitForHost()
+    {
+        ((IAsyncResult)_start).AsyncWaitHandle.WaitOne();
+        return _start.IsCompletedSuccessfully ? _start.Result.Start?.Host : null;
     }
 
     /// <summary>What <see cref="SessionStart.Begin"/> gave, once it is done (a fault of its own is thrown here).</summary>

@@ -69,6 +69,74 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         output.WriteLine($"latency added by the delay: poses {delayed.PoseLatency(0.5) - clean.PoseLatency(0.5):F0} ms, calls {delayed.CallLatency(0.5) - clean.CallLatency(0.5):F0} ms (median)");
     }
 
+    [NetworkFaultFact]
+    public void Under_reordering_two_speakers_voice_frames_all_reach_the_listener_none_dropped_as_late()
+    {
+        const int frames = 250;
+        using var link = new FaultyLink(delayLine: true);
+        var version = $"voice-{Guid.NewGuid():N}";
+        using var server = new ServerProcess(version, [], link.Server);
+        using var pool = new ClientPool(version, 5000, link.InClientNamespace);
+        var members = Enumerable.Range(0, 3).Select(i => pool.Connected(FaultyLink.ServerAddress, server.Port, $"player {i}")).ToArray();
+        Assert.True(members[0].Client.CreateRoom("voices", new RoomOptions { MaxPlayers = 3 }));
+        pool.WaitUntil(() => members[0].Client.State == ClientState.InRoom, "the room made");
+        Assert.True(members[1].Client.JoinRoom("voices") && members[2].Client.JoinRoom("voices"));
+        pool.WaitUntil(() => members.All(m => m.Client.State == ClientState.InRoom), "every player in the room");
+        var speakers = members[..2];
+        var listener = members[2];
+        var views = speakers.Select(s => s.Client.Instantiate("Generic VR Player", default, System.Numerics.Quaternion.Identity, 0, null)!.ViewId).ToArray();
+        pool.WaitUntil(() => views.All(v => listener.Client.CurrentRoom!.Objects.ContainsKey(v)), "the listener has both speakers");
+        link.SetDelay("40+10", reorder: true);
+
+        // Both talk at once, a numbered 20 ms frame each, as a voice sends them.
+        var frame = new byte[40];
+        var sent = 0;
+        var period = Stopwatch.Frequency / 50;
+        var next = Stopwatch.GetTimestamp();
+        pool.WaitUntil(() =>
+        {
+            if (Stopwatch.GetTimestamp() >= next)
+            {
+                next += period;
+                sent++;
+                BitConverter.TryWriteBytes(frame, sent);
+                for (var i = 0; i < speakers.Length; i++)
+                {
+                    Assert.True(speakers[i].Client.SendVoiceFrame(views[i], frame));
+                }
+            }
+            return sent == frames;
+        }, "every frame sent", TimeSpan.FromSeconds(frames / 50 + 10));
+        bool AllIn() => views.All(v => Received(listener, v).Count == frames);
+        pool.WaitUntil(() => AllIn() || Stopwatch.GetTimestamp() > next + 2 * Stopwatch.Frequency, "the frames on their way");
+
+        var heard = views.Select(v => Received(listener, v)).ToArray();
+        var overtaken = heard.Sum(h => h.Zip(h.Skip(1)).Count(p => p.Second < p.First));
+        output.WriteLine($"frames per speaker {string.Join(" / ", heard.Select(h => h.Distinct().Count()))} of {frames}, {overtaken} arrived after a later one of their speaker");
+        foreach (var (view, received) in views.Zip(heard))
+        {
+            // Nothing is lost on this link: a frame that is missing was dropped for coming late (one channel sequenced
+            // for all speakers lost about a sixth of them here); two spare for a datagram lost on a busy machine.
+            Assert.True(received.Distinct().Count() >= frames - 2, $"view {view}: {received.Distinct().Count()} of {frames} frames heard, {received.Count} deliveries");
+        }
+    }
+
+    /// <summary>The numbers of a view's voice frames in the order the listener got them.</summary>
+    private static List<int> Received(TestClient listener, int viewId)
+    {
+        var prefix = $"voice {viewId} from ";
+        var numbers = new List<int>();
+        foreach (var line in listener.Listener.Events)
+        {
+            if (line.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                var bytes = line[(line.IndexOf(": ", StringComparison.Ordinal) + 2)..].Split(',').Take(4).Select(byte.Parse).ToArray();
+                numbers.Add(BitConverter.ToInt32(bytes));
+            }
+        }
+        return numbers;
+    }
+
     private static void Fill(ClientPool pool, int port)
     {
         var members = Enumerable.Range(0, Players).Select(i => pool.Connected(FaultyLink.ServerAddress, port, $"player {i}")).ToArray();

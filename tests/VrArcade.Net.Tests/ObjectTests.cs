@@ -117,6 +117,34 @@ public class ObjectTests
     }
 
     [Fact]
+    public void A_view_handed_back_to_its_earlier_owner_is_read_at_once_and_not_judged_against_its_old_numbers()
+    {
+        using var harness = new Harness();
+        var ana = harness.InNewRoom("Room_back");
+        var kiwi = harness.InRoom("Room_back");
+        var lou = harness.InRoom("Room_back");
+        var cube = ana.Client.Instantiate("Cube", Vector3.Zero, Quaternion.Identity, 0, null)!;
+        harness.WaitUntil(() => lou.Client.CurrentRoom!.Objects.ContainsKey(cube.ViewId) && kiwi.Client.CurrentRoom!.Objects.ContainsKey(cube.ViewId), "all have the cube");
+        void Stream(int count)
+        {
+            WireValues.Write(ana.Client.BeginStream(cube.ViewId), new Vector3(count, 0, 0));
+            ana.Client.SendStream();
+            harness.WaitUntil(() => lou.Listener.Streams.Count == count, $"update {count} read");
+        }
+        for (var i = 1; i <= 5; i++)
+        {
+            Stream(i);
+        }
+
+        // Kiwi holds it too briefly to stream it: Lou's last update of the view is still Ana's.
+        ana.Client.TransferOwnership(cube.ViewId, kiwi.Actor);
+        harness.WaitUntil(() => kiwi.Client.CurrentRoom!.GetOwner(cube.ViewId) == kiwi.Actor, "kiwi holds the cube");
+        kiwi.Client.TransferOwnership(cube.ViewId, ana.Actor);
+        harness.WaitUntil(() => ana.Client.CurrentRoom!.GetOwner(cube.ViewId) == ana.Actor && lou.Client.CurrentRoom!.GetOwner(cube.ViewId) == ana.Actor, "the cube back with ana");
+        Stream(6);
+    }
+
+    [Fact]
     public void Voice_frames_of_an_owned_view_reach_the_others_on_the_voice_channel_and_a_non_owners_are_dropped()
     {
         using var harness = new Harness();

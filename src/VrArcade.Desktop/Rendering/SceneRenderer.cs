@@ -13,7 +13,8 @@ namespace VrArcade.Desktop.Rendering;
 /// <summary>
 /// Draws what a camera of the host sees: the scene's sky, meshes with their materials under one
 /// directional light with its shadows and the scene's fog, halos around glowing objects,
-/// world-space canvases, then lines. Create it after the window opens; call <see cref="Render"/>
+/// world-space canvases, then lines. Create it after the window opens (it touches nothing of the
+/// host, so the window's thread may build it while the game is made); call <see cref="Render"/>
 /// between BeginDrawing and EndDrawing on the window's thread. Reuses its buffers: a steady frame allocates nothing.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
@@ -75,11 +76,7 @@ public sealed class SceneRenderer : IDisposable
         _litBatch = new MeshBatch(_lit, _white);
         _unlitBatch = new MeshBatch(_unlit, _white);
         _shadowMap = ShadowMap.TryCreate();
-        if (_shadowMap is null)
-        {
-            host.Log.Warning("The graphics driver gives no depth texture: the world is drawn without shadows.");
-        }
-        else
+        if (_shadowMap is not null)
         {
             _shadowBatch = new MeshBatch(_shadowMap.DepthMaterial, _white);
             _lit.Maps[LitShader.ShadowMapSlot].Texture = _shadowMap.Texture;
@@ -90,6 +87,9 @@ public sealed class SceneRenderer : IDisposable
         _effects = new Effects.PlayEffects(host);
         _pulse = new HapticPulse(host);
     }
+
+    /// <summary>False when the driver gives no depth texture: the world is drawn without shadows.</summary>
+    public bool HasShadows => _shadowMap is not null;
 
     /// <summary>Whether a vibrating hand glows (the haptics setting).</summary>
     public bool ShowsHaptics

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Raylib_cs;
 using VrArcade.Desktop.Rig;
 using MouseButton = VrArcade.Desktop.Rig.MouseButton;
@@ -20,13 +19,15 @@ internal ref struct MenuLayout
 
     private readonly IMenuPainter _painter;
     private readonly DesktopInput _input;
+    private readonly MenuTexts _texts;
     private readonly int _centre;
     private int _y;
 
-    public MenuLayout(IMenuPainter painter, DesktopInput input, int centre, int top)
+    public MenuLayout(IMenuPainter painter, DesktopInput input, MenuTexts texts, int centre, int top)
     {
         _painter = painter;
         _input = input;
+        _texts = texts;
         _centre = centre;
         _y = top;
     }
@@ -57,9 +58,7 @@ internal ref struct MenuLayout
 
     public float Stepper(string label, float value, float step, float min, float max, bool percent, ref bool changed)
     {
-        string shown = percent
-            ? string.Create(CultureInfo.InvariantCulture, $"{label}: {MathF.Round(value * 100f)}%")
-            : string.Create(CultureInfo.InvariantCulture, $"{label}: {value:0.00}");
+        string shown = _texts.Value(label, value, percent);
         (bool down, bool up) = Arrows(shown, "-", "+", value > min, value < max);
         float result = value;
         if (down)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Raylib_cs;
 using VrArcade.Desktop.Rig;
 using VrArcade.Desktop.Settings;
@@ -26,10 +25,10 @@ internal sealed partial class PauseMenu
         const int lines = 2 * (18 + MenuLayout.Gap);
         int contentHeight = MenuLayout.TitleHeight + 6 * MenuLayout.Row + lines - MenuLayout.Gap;
         int top = Card(painter, width / 2, height, 2 * MenuLayout.ButtonWidth + ColumnGap, contentHeight);
-        new MenuLayout(painter, input, width / 2, top).Title("Voice chat");
+        new MenuLayout(painter, input, _texts, width / 2, top).Title("Voice chat");
         int offset = (MenuLayout.ButtonWidth + ColumnGap) / 2;
-        var left = new MenuLayout(painter, input, width / 2 - offset, top + MenuLayout.TitleHeight);
-        var right = new MenuLayout(painter, input, width / 2 + offset, top + MenuLayout.TitleHeight);
+        var left = new MenuLayout(painter, input, _texts, width / 2 - offset, top + MenuLayout.TitleHeight);
+        var right = new MenuLayout(painter, input, _texts, width / 2 + offset, top + MenuLayout.TitleHeight);
         bool changed = DrawOwnVoice(ref left, settings, voice);
         changed |= DrawPlayers(ref right, settings, voice);
         if (left.Button("Back"))
@@ -40,11 +39,11 @@ internal sealed partial class PauseMenu
         return changed ? PauseChoice.SettingsChanged : PauseChoice.None;
     }
 
-    private static bool DrawOwnVoice(ref MenuLayout ui, DesktopSettings settings, VoiceNetwork voice)
+    private bool DrawOwnVoice(ref MenuLayout ui, DesktopSettings settings, VoiceNetwork voice)
     {
         bool changed = false;
         bool pushToTalk = settings.VoiceMode == VoiceTransmitMode.PushToTalk;
-        if (ui.Button(pushToTalk ? "Talk: hold " + KeyNames.Of(settings.Keys.PushToTalk) : "Talk: open microphone"))
+        if (ui.Button(pushToTalk ? _texts.Join("Talk: hold ", KeyNames.Of(settings.Keys.PushToTalk)) : "Talk: open microphone"))
         {
             settings.VoiceMode = pushToTalk ? VoiceTransmitMode.OpenMic : VoiceTransmitMode.PushToTalk;
             changed = true;
@@ -66,12 +65,11 @@ internal sealed partial class PauseMenu
         }
         (string status, Color color) = Status(voice, settings);
         ui.Line(status, color);
-        ui.Line("Input: " + voice.Microphone.Description, Quiet);
+        ui.Line(_texts.Join("Input: ", voice.Microphone.Description), Quiet);
         settings.VoiceVolume = ui.Stepper("Voice volume", settings.VoiceVolume, 0.1f, 0f, 1f, percent: true, ref changed);
         int step = Array.IndexOf(Bitrates, settings.VoiceBitrate);
         step = step >= 0 ? step : Nearest(settings.VoiceBitrate);
-        (bool lower, bool higher) = ui.Arrows(
-            string.Create(CultureInfo.InvariantCulture, $"Quality: {settings.VoiceBitrate / 1000} kbit/s"), "-", "+", step > 0, step < Bitrates.Length - 1);
+        (bool lower, bool higher) = ui.Arrows(_texts.Count("Quality: {0} kbit/s", settings.VoiceBitrate / 1000), "-", "+", step > 0, step < Bitrates.Length - 1);
         if (lower || higher)
         {
             settings.VoiceBitrate = Bitrates[lower ? step - 1 : step + 1];
@@ -84,8 +82,10 @@ internal sealed partial class PauseMenu
     private bool DrawPlayers(ref MenuLayout ui, DesktopSettings settings, VoiceNetwork voice)
     {
         _others.Clear();
-        foreach (VoiceView view in voice.Views)
+        IReadOnlyList<VoiceView> views = voice.Views;
+        for (int i = 0; i < views.Count; i++)
         {
+            VoiceView view = views[i];
             if (!view.View.IsMine && view.View.Owner is { } owner)
             {
                 _others.Add((owner.NickName, view.IsSpeaking));
@@ -106,8 +106,7 @@ internal sealed partial class PauseMenu
         {
             (string nickname, bool speaking) = _others[i];
             float volume = settings.VoicePlayerVolumes.GetValueOrDefault(nickname, 1f);
-            string shown = string.Create(CultureInfo.InvariantCulture, $"{nickname}: {MathF.Round(volume * 100f)}%");
-            (bool down, bool up) = ui.Arrows(shown, "-", "+", volume > 0f, volume < 1f, speaking ? Warn : null);
+            (bool down, bool up) = ui.Arrows(_texts.Value(nickname, volume, percent: true), "-", "+", volume > 0f, volume < 1f, speaking ? Warn : null);
             if (down || up)
             {
                 float next = MathF.Round((volume + (up ? 0.1f : -0.1f)) * 10f) / 10f;
@@ -117,13 +116,13 @@ internal sealed partial class PauseMenu
         }
         if (pages > 1)
         {
-            (bool previous, bool next) = ui.Arrows(string.Create(CultureInfo.InvariantCulture, $"Page {_playersPage + 1} of {pages}"), "<", ">", _playersPage > 0, _playersPage < pages - 1);
+            (bool previous, bool next) = ui.Arrows(_texts.Count("Page {0} of {1}", _playersPage + 1, pages), "<", ">", _playersPage > 0, _playersPage < pages - 1);
             _playersPage += next ? 1 : previous ? -1 : 0;
         }
         return changed;
     }
 
-    private static (string Text, Color Color) Status(VoiceNetwork voice, DesktopSettings settings)
+    private (string Text, Color Color) Status(VoiceNetwork voice, DesktopSettings settings)
     {
         if (voice.IsTransmitting)
         {
@@ -132,10 +131,10 @@ internal sealed partial class PauseMenu
         string status = voice.CaptureStatus;
         if (status != "capturing")
         {
-            return (char.ToUpperInvariant(status[0]) + status[1..], Warn);
+            return (_texts.Capitalised(status), Warn);
         }
         return settings.VoiceMode == VoiceTransmitMode.PushToTalk
-            ? ("Ready: hold " + KeyNames.Of(settings.Keys.PushToTalk) + " to talk", Color.RayWhite)
+            ? (_texts.Join("Ready: hold ", KeyNames.Of(settings.Keys.PushToTalk), " to talk"), Color.RayWhite)
             : ("Ready: sent when you speak", Color.RayWhite);
     }
 

@@ -10,6 +10,7 @@ namespace VrArcade.Desktop.Window;
 internal sealed partial class PauseMenu
 {
     private const int CardMargin = 30;
+    private readonly MenuTexts _texts = new();
     private MenuPage _page;
     private bool _wasOpen;
 
@@ -108,7 +109,7 @@ internal sealed partial class PauseMenu
         }
         int rows = _page == MenuPage.Settings ? (voice is null ? 7 : 8) : 3;
         int top = Card(painter, width / 2, height, MenuLayout.ButtonWidth, MenuLayout.TitleHeight + rows * MenuLayout.Row - MenuLayout.Gap);
-        var ui = new MenuLayout(painter, input, width / 2, top);
+        var ui = new MenuLayout(painter, input, _texts, width / 2, top);
         return _page == MenuPage.Settings ? DrawSettings(ui, settings, voice is not null, fullscreen) : DrawMain(ui);
     }
 

@@ -35,16 +35,16 @@ internal sealed class WindowApp
     private readonly ScreenOverlay _overlay;
     private readonly PauseMenu _pause = new();
     private readonly GamepadRumble _rumble = new();
-    private readonly SceneRenderer _renderer;
+    // Given by Play: the window is taken over after the rest is made.
+    private SceneRenderer _renderer = null!;
     private bool _wasFocused = true;
     private bool _cursorHidden;
     private bool _quit;
     private bool _wasPaused;
 
-    private WindowApp(GameSession session, SceneRenderer renderer)
+    private WindowApp(GameSession session)
     {
         _session = session;
-        _renderer = renderer;
         _host = session.Host;
         _settings = session.Settings;
         _options = session.Options;
@@ -60,10 +60,11 @@ internal sealed class WindowApp
     private bool TakesScreenshot => _options.ScreenshotPath is not null;
 
     /// <summary>
-    /// Opens the window as soon as the profile's settings are read (the host is built meanwhile) and
-    /// builds the renderer while the content is still being read, then finishes the start and runs the game.
+    /// Opens the window as soon as the profile's settings are read and builds the renderer, on a
+    /// thread of their own, while this thread makes the game (the host, the content, the server, the
+    /// first scene, the sound); then takes the window over and runs the game.
     /// </summary>
-    public static int Run(SessionBeginning beginning, TextWriter error)
+    public static int Run(SessionBeginning beginning, GlWarmUp glWarmUp, TextWriter error)
     {
         if (beginning.WaitForSettings() is not { } settings)
         {
@@ -82,96 +83,99 @@ internal sealed class WindowApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The glyphs need no window: they are rasterised while it opens.
         Task<WorldUi.FontAtlas?> font = WorldUi.FontAtlas.StartRasterising(WorldUi.SystemFont.Find());
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(size.Width, size.Height, "VrArcade");
-        StartTrace.Mark("window");
+        WindowOpening window = WindowOpening.Start(size, flags, () => BuildRenderer(beginning.WaitForHost(), font));
+        AudioDevice.StartOpening();
         SessionStart? start = null;
+        SceneRenderer? renderer = null;
+        WindowApp? app = null;
+        bool played = false;
         try
         {
             start = beginning.Result(out int exitCode);
             StartTrace.Mark("profile");
-            return start is null ? exitCode : Run(start, font.GetAwaiter().GetResult(), error);
+            // A fault in the content is told before anything about the window.
+            if (start?.Finish(error, out exitCode) is not { } session)
+            {
+                return exitCode;
+            }
+            session.Host.Audio = AudioDevice.Open(settings, session.Host.Log, error);
+            StartTrace.Mark("audio");
+            // Nothing of it needs the window yet.
+            app = new WindowApp(session);
+            renderer = window.TakeOver();
+            glWarmUp.WindowOpened();
+            if (renderer is null)
+            {
+                error.WriteLine("VrArcade: the window could not be opened (is a display available?).");
+                return 1;
+            }
+            StartTrace.Mark("taken");
+            if (!renderer.HasShadows)
+            {
+                session.Host.Log.Warning("The graphics driver gives no depth texture: the world is drawn without shadows.");
+            }
+            played = true;
+            return app.Play(renderer, error);
         }
         finally
         {
-            if (Raylib.IsWindowReady())
+            app?.Stop(played);
+            ScreenText.Font = null;
+            renderer?.Dispose();
+            window.Close();
+            if (start?.Session is { } started)
             {
-                Raylib.CloseWindow();
+                started.Host.Audio = new Engine.Audio.SilentAudioOutput();
             }
+            AudioDevice.Close();
             start?.Dispose();
         }
     }
 
-    private static int Run(SessionStart start, WorldUi.FontAtlas? font, TextWriter error)
+    /// <summary>The renderer, on the window's thread; null when there is no game to draw (its start failed).</summary>
+    private static SceneRenderer? BuildRenderer(GameHost? host, Task<WorldUi.FontAtlas?> font)
     {
-        LaunchOptions options = start.Options;
-        DesktopSettings settings = start.Settings;
-        bool takesScreenshot = options.ScreenshotPath is not null;
-        if (!Raylib.IsWindowReady())
+        WorldUi.FontAtlas? atlas = font.GetAwaiter().GetResult();
+        if (host is null)
         {
-            font?.Free();
-            // A fault in the content is told first, as when the content was read before the window.
-            if (start.Finish(error, out int exitCode) is null)
-            {
-                return exitCode;
-            }
-            error.WriteLine("VrArcade: the window could not be opened (is a display available?).");
-            return 1;
+            atlas?.Free();
+            return null;
         }
-        GameHost host = start.Host;
-        SceneRenderer? renderer = null;
-        WindowApp? app = null;
-        try
-        {
-            Raylib.SetExitKey(KeyboardKey.Null);
-            if (!takesScreenshot)
-            {
-                // Where no vertical sync paces the frames (a virtual screen, some drivers), the
-                // screen's rate does: a player's game never spins the processor for frames nobody sees.
-                int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-                Raylib.SetTargetFPS(refresh is >= 30 and <= 500 ? refresh : 60);
-            }
-            // The panels and the overlay are laid out for at least this much.
-            Raylib.SetWindowMinSize(800, 600);
-            bool fullscreen = options.Fullscreen || (settings.Fullscreen && options.Windowed is null && !takesScreenshot);
-            if (fullscreen)
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
-            // The renderer reads no content when it is built: the files may still be on their way.
-            renderer = new SceneRenderer(host, Content.DesktopContent.AssetsFolder, font);
-            ScreenText.Font = renderer.Font;
-            StartTrace.Mark("renderer");
-            if (start.Finish(error, out int exitCode) is not { } session)
-            {
-                return exitCode;
-            }
-            host.Audio = AudioDevice.Open(settings, host.Log, error);
-            StartTrace.Mark("audio");
-            app = new WindowApp(session, renderer);
-            return app.Play(error);
-        }
-        finally
-        {
-            app?.Stop();
-            ScreenText.Font = null;
-            renderer?.Dispose();
-            host.Audio = new Engine.Audio.SilentAudioOutput();
-            AudioDevice.Close();
-        }
+        var renderer = new SceneRenderer(host, Content.DesktopContent.AssetsFolder, atlas);
+        StartTrace.Mark("renderer");
+        return renderer;
     }
 
-    private int Play(TextWriter error)
+    private int Play(SceneRenderer renderer, TextWriter error)
     {
+        _renderer = renderer;
+        bool takesScreenshot = TakesScreenshot;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!takesScreenshot)
+        {
+            // Where no vertical sync paces the frames (a virtual screen, some drivers), the
+            // screen's rate does: a player's game never spins the processor for frames nobody sees.
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(refresh is >= 30 and <= 500 ? refresh : 60);
+        }
+        // The panels and the overlay are laid out for at least this much.
+        Raylib.SetWindowMinSize(800, 600);
+        bool fullscreen = _options.Fullscreen || (_settings.Fullscreen && _options.Windowed is null && !takesScreenshot);
+        if (fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        ScreenText.Font = renderer.Font;
         _host.Shell.Requested += Answer;
         return Loop(error);
     }
 
-    private void Stop()
+    /// <param name="played">Whether the game ran in the window: only then are its size and the settings kept.</param>
+    private void Stop(bool played)
     {
         _host.Shell.Requested -= Answer;
         _script?.Dispose();
-        if (!TakesScreenshot)
+        if (played && !TakesScreenshot)
         {
             RememberWindow();
             _session.SaveSettings();
@@ -238,6 +242,7 @@ internal sealed class WindowApp
             if (frame == 1)
             {
                 StartTrace.Mark("first-frame");
+                Engine.SceneFiles.BackgroundCompiles.Release();
             }
             if (done)
             {

@@ -27,7 +27,7 @@ internal sealed unsafe class FontAtlas
 
     public Image Image { get; }
 
-    /// <summary>Starts <see cref="Rasterise"/> on a worker thread. Call it after raylib's log level is set: the worker lowers it while it works.</summary>
+    /// <summary>Starts <see cref="Rasterise"/> on a worker thread. Call it after raylib's log level is set: the worker lowers it while it works (<see cref="Launch.RaylibQuiet"/>).</summary>
     public static Task<FontAtlas?> StartRasterising(string? ttfPath) => Launch.OwnThread.Run(() => Rasterise(ttfPath));
 
     /// <summary>The atlas of printable ASCII from <paramref name="ttfPath"/>, or null when there is no such file or it does not load.</summary>
@@ -53,20 +53,25 @@ internal sealed unsafe class FontAtlas
         }
         GlyphInfo* glyphs;
         // Tall glyphs ('|') make raylib warn that they exceed the size; they are drawn whole all the same.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        fixed (byte* data = bytes)
+        Launch.RaylibQuiet.Begin();
+        try
         {
-            glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, codepoints, Count, FontType.Sdf);
+            fixed (byte* data = bytes)
+            {
+                glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, codepoints, Count, FontType.Sdf);
+            }
+            if (glyphs == null)
+            {
+                return null;
+            }
+            Rectangle* recs = null;
+            Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Count, BaseSize, 0, 1);
+            return new FontAtlas(glyphs, recs, atlas);
         }
-        if (glyphs == null)
+        finally
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            return null;
+            Launch.RaylibQuiet.End();
         }
-        Rectangle* recs = null;
-        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Count, BaseSize, 0, 1);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        return new FontAtlas(glyphs, recs, atlas);
     }
 
     /// <summary>Frees what the upload did not take over.</summary>

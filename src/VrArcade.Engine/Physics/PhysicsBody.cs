@@ -43,6 +43,23 @@ internal sealed class PhysicsBody
 
     public (float Linear, float Angular) Damping { get; set; } = (-1f, -1f);
 
+    /// <summary>
+    /// True while <see cref="CleanVersion"/> holds: the body sits on a root object with all its colliders
+    /// on that object, and at that transform version the object's pose was the synced one and its
+    /// colliders were as built. While the version and the layer stay, the sync need not look again.
+    /// </summary>
+    public bool Clean { get; set; }
+
+    public int CleanVersion { get; set; }
+
+    public int CleanLayer { get; set; }
+
+    /// <summary>No collider of the body sits on another object than the body's own.</summary>
+    public bool CollidersOnObject { get; set; } = true;
+
+    /// <summary>A step's motion up to this far cannot pass through anything, so it needs no sweep (see the triggers' sweep).</summary>
+    public float SweepFreeDistance { get; set; }
+
     /// <summary>Set while the object's pose is refused, so the refusal is logged once.</summary>
     public bool PoseRefused { get; set; }
 
@@ -64,6 +81,8 @@ internal sealed class PhysicsBody
         {
             return;
         }
+        // The sync treats kinematic bodies apart.
+        Clean = false;
         Body.MotionType = Owner.MotionType;
         if (Owner.IsKinematic)
         {

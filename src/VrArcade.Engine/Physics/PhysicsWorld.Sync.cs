@@ -33,12 +33,22 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             PhysicsBody body = _bodies[i];
+            Transform t = body.Object.Transform;
+            RigidBody? owner = body.Owner;
+            if (body.Clean && t.Version == body.CleanVersion && body.Object.Layer == body.CleanLayer)
+            {
+                // Nothing set its pose, scale, parent or layer since the last sync.
+                if (owner is not null)
+                {
+                    TakeMotion(body, owner, seconds);
+                    Snapshot(body, owner);
+                }
+                continue;
+            }
             RebuildMovedColliders(body);
             JitterBody jitter = body.Body;
-            Transform t = body.Object.Transform;
             Vector3 position = t.Position;
             Quaternion rotation = t.Rotation;
-            RigidBody? owner = body.Owner;
             if ((position != body.SyncedPosition || rotation != body.SyncedRotation) && !Admit(body, position, rotation))
             {
                 position = body.SyncedPosition;
@@ -70,28 +80,46 @@ public sealed partial class PhysicsWorld
                     body.SyncedPosition = position;
                     body.SyncedRotation = rotation;
                 }
-                Vector3 change = owner.TakeVelocityChange(seconds);
-                if (change != Vector3.Zero)
-                {
-                    jitter.Velocity = (Vector3)jitter.Data.Velocity + change;
-                    jitter.SetActivationState(true);
-                }
-                (float Linear, float Angular) damping = (MathF.Min(1f, owner.Drag * seconds), MathF.Min(1f, owner.AngularDrag * seconds));
-                if (damping != body.Damping)
-                {
-                    jitter.Damping = damping;
-                    body.Damping = damping;
-                }
+                TakeMotion(body, owner, seconds);
             }
-            // Straight from the solver's record: each property of a body reads it through its handle anew.
-            ref RigidBodyData data = ref jitter.Data;
-            body.StartPosition = data.Position;
-            body.StartRotation = data.Orientation;
-            if (owner is not null)
-            {
-                body.StartVelocity = data.Velocity;
-                body.StartAngularVelocity = data.AngularVelocity;
-            }
+            Snapshot(body, owner);
+            // Kinematic bodies read their transform every step anyway, and their synced pose lags it.
+            body.Clean = body.CollidersOnObject && t.Parent is null && owner is not { IsKinematic: true }
+                && t.Position == body.SyncedPosition && t.Rotation == body.SyncedRotation;
+            body.CleanVersion = t.Version;
+            body.CleanLayer = body.Object.Layer;
+        }
+    }
+
+    /// <summary>A dynamic body takes the pushes queued since the last step and its drag.</summary>
+    private static void TakeMotion(PhysicsBody body, RigidBody owner, float seconds)
+    {
+        JitterBody jitter = body.Body;
+        Vector3 change = owner.TakeVelocityChange(seconds);
+        if (change != Vector3.Zero)
+        {
+            jitter.Velocity = (Vector3)jitter.Data.Velocity + change;
+            jitter.SetActivationState(true);
+        }
+        (float Linear, float Angular) damping = (MathF.Min(1f, owner.Drag * seconds), MathF.Min(1f, owner.AngularDrag * seconds));
+        if (damping != body.Damping)
+        {
+            jitter.Damping = damping;
+            body.Damping = damping;
+        }
+    }
+
+    /// <summary>The pose (and motion) the step starts from, for sweeps and contact speeds.</summary>
+    private static void Snapshot(PhysicsBody body, RigidBody? owner)
+    {
+        // Straight from the solver's record: each property of a body reads it through its handle anew.
+        ref RigidBodyData data = ref body.Body.Data;
+        body.StartPosition = data.Position;
+        body.StartRotation = data.Orientation;
+        if (owner is not null)
+        {
+            body.StartVelocity = data.Velocity;
+            body.StartAngularVelocity = data.AngularVelocity;
         }
     }
 
@@ -173,10 +201,14 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             Transform t = body.Object.Transform;
+            bool clean = body.Clean && t.Version == body.CleanVersion;
             t.Position = position;
             t.Rotation = rotation;
             body.SyncedPosition = t.Position;
             body.SyncedRotation = t.Rotation;
+            // Our own write: the object is still in step with the body.
+            body.Clean = clean;
+            body.CleanVersion = t.Version;
         }
     }
 }

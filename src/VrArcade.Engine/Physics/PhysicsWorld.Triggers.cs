@@ -43,7 +43,9 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < _stepCandidates.Count; k++)
             {
                 Collider? other = ColliderOf(_stepCandidates[k]);
-                if (other is not null && other != trigger && CanPair(trigger, other) && !SeenThisStep(trigger, other) && Overlap(shape, other.Shape!))
+                // Only another trigger's own query can have met this pair already in the step.
+                if (other is not null && other != trigger && CanPair(trigger, other) && !(other.IsTrigger && SeenThisStep(trigger, other))
+                    && Overlap(shape, other.Shape!))
                 {
                     AddTriggerReport(trigger, other);
                     _triggerOverlaps.Add((trigger, other));
@@ -72,7 +74,8 @@ public sealed partial class PhysicsWorld
             }
             Vector3 motion = (Vector3)body.Body.Position - body.StartPosition;
             float distanceSquared = motion.LengthSquared();
-            if (distanceSquared < 1e-8f)
+            float free = body.SweepFreeDistance;
+            if (distanceSquared < 1e-8f || distanceSquared <= free * free)
             {
                 continue;
             }

@@ -327,6 +327,7 @@ public sealed partial class PhysicsWorld
         {
             _triggers.Add(collider);
         }
+        RefreshColliderFacts(body);
     }
 
     private void Detach(Collider collider)
@@ -341,7 +342,37 @@ public sealed partial class PhysicsWorld
         collider.Body = null;
         collider.Shape = null;
         body.UpdateMass();
+        RefreshColliderFacts(body);
     }
+
+    /// <summary>What the sync and the sweep take for granted about a body's colliders, after one came or went.</summary>
+    private static void RefreshColliderFacts(PhysicsBody body)
+    {
+        body.Clean = false;
+        bool onObject = true;
+        float free = float.MaxValue;
+        foreach (Collider collider in body.Colliders)
+        {
+            onObject &= collider.SceneObject == body.Object;
+            free = MathF.Min(free, InnerRadius(collider.Shape!));
+        }
+        body.CollidersOnObject = onObject;
+        // A little short of the radius, so that rounding in the solver's bounding boxes cannot matter.
+        body.SweepFreeDistance = body.Colliders.Count == 0 ? 0f : 0.99f * free;
+    }
+
+    /// <summary>
+    /// The radius of a ball inside the shape: its bounding box in any orientation is at least this
+    /// far from its middle on every axis. Zero where it is not known.
+    /// </summary>
+    private static float InnerRadius(RigidBodyShape shape) => shape switch
+    {
+        TransformedShape transformed => InnerRadius(transformed.OriginalShape),
+        BoxShape box => 0.5f * MathF.Min(box.Size.X, MathF.Min(box.Size.Y, box.Size.Z)),
+        SphereShape sphere => sphere.Radius,
+        CapsuleShape capsule => capsule.Radius,
+        _ => 0f,
+    };
 
     /// <summary>The collider's pose in its body's frame (identity when it sits on the body's own object).</summary>
     private static void RelativePose(Collider collider, PhysicsBody body, out Vector3 position, out Quaternion rotation)

@@ -70,7 +70,7 @@ internal sealed class EventCall(string text, string[] path, Type componentType, 
         }
         if (Interlocked.Exchange(ref _compiling, 1) == 0)
         {
-            ThreadPool.UnsafeQueueUserWorkItem(static call => Volatile.Write(ref call._invoke, CompileInvoker(call._method)), this, preferLocal: false);
+            BackgroundCompiles.Run(() => Volatile.Write(ref _invoke, CompileInvoker(_method)));
         }
         if (argument is not null)
         {

@@ -7,8 +7,9 @@ namespace VrArcade.Engine.SceneFiles;
 /// <summary>
 /// A public field or property that files may set, with compiled accessors so that copying a template
 /// many times a second costs no reflection. They are compiled on a worker thread, not where the member
-/// is found: reading the files then waits for no compiler (compiling every member named in them was
-/// most of the time the content took to read), and a use before they are ready goes through reflection.
+/// is found (<see cref="BackgroundCompiles"/>): reading the files then waits for no compiler (compiling
+/// every member named in them was most of the time the content took to read), and a use before they
+/// are ready goes through reflection.
 /// </summary>
 internal sealed class MemberAccess
 {
@@ -24,7 +25,7 @@ internal sealed class MemberAccess
         Name = member.Name;
         Type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         CanWrite = member is FieldInfo field ? !field.IsInitOnly : ((PropertyInfo)member).GetSetMethod() is not null;
-        ThreadPool.UnsafeQueueUserWorkItem(static access => access.Compile(), this, preferLocal: false);
+        BackgroundCompiles.Run(Compile);
     }
 
     public MemberInfo Member { get; }

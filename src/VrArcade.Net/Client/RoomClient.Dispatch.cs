@@ -317,6 +317,7 @@ public sealed partial class RoomClient
         var viewId = ObjectRemovedMessage.Read(ref reader).ViewId;
         if (CurrentRoom is not null && CurrentRoom.RemoveObject(viewId, out var info))
         {
+            ForgetStreamKeys(info);
             Listener?.OnObjectRemoved(info);
         }
     }
@@ -348,9 +349,10 @@ public sealed partial class RoomClient
             return;
         }
         CurrentRoom.SetOwner(viewId, owner);
-        // The new owner starts with a key. Members keep what they hold: keys carry their sender's number, and the new
-        // owner's key may have come before this news.
-        _sentKeys.Remove(viewId);
+        // The new owner starts with a key. Its numbers go on from its own last update of the view, if it had one: a
+        // member that took that one last would judge a fresh count as old. Members keep what they hold: keys carry
+        // their sender's number, and the new owner's key may have come before this news.
+        _sentKeys.GetValueOrDefault(viewId)?.Forget();
         Listener?.OnOwnershipTransferred(viewId, CurrentRoom.GetPlayer(previous));
     }
 

@@ -126,6 +126,16 @@ public sealed partial class RoomClient
         _receivedKeys.Clear();
     }
 
+    /// <summary>View ids never come back within a room, but over a long session their records would pile up.</summary>
+    private void ForgetStreamKeys(NetObjectInfo removed)
+    {
+        foreach (var view in removed.Views)
+        {
+            _sentKeys.Remove(view.ViewId);
+            _receivedKeys.Remove(view.ViewId);
+        }
+    }
+
     private void OnStream(ref WireReader reader)
     {
         var update = StreamMessage.Read(ref reader);

@@ -21,6 +21,7 @@ public sealed class RuntimePermissions
 
     private readonly GameHost _host;
     private readonly List<string> _pending = [];
+    private readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
 
     private RuntimePermissions(GameHost host) => _host = host;
 
@@ -74,5 +75,13 @@ public sealed class RuntimePermissions
         Answered?.Invoke(permission, granted);
     }
 
-    private static string Key(string permission) => "Permission " + permission;
+    /// <summary>The store's key of a permission, made once: the voice asks for it every frame.</summary>
+    private string Key(string permission)
+    {
+        if (!_keys.TryGetValue(permission, out var key))
+        {
+            _keys[permission] = key = "Permission " + permission;
+        }
+        return key;
+    }
 }

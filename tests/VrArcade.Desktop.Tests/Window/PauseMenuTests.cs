@@ -96,6 +96,47 @@ public class PauseMenuTests
         Assert.Contains("Voice chat", menu.Shown());
     }
 
+    [Fact]
+    public void A_menu_left_open_allocates_nothing_a_frame_on_its_settings_and_voice_pages()
+    {
+        using var host = new GameHost();
+        using OnlineLink link = OnlineLink.Start(host, new LaunchOptions { Server = new ServerEndpoint("127.0.0.1", UnusedPort()) });
+        using var voice = new VoiceNetwork(host, link.Service, new SyntheticMicrophone(new short[960], "test"));
+        var settings = new DesktopSettings();
+        var menu = new Menu(settings, voice);
+        RuntimePermissions permissions = RuntimePermissions.For(host);
+
+        foreach ((bool voicePage, VoiceTransmitMode mode, bool granted) in new[]
+        {
+            (false, VoiceTransmitMode.OpenMic, false),
+            (true, VoiceTransmitMode.PushToTalk, true),
+            (true, VoiceTransmitMode.OpenMic, false),
+        })
+        {
+            settings.VoiceMode = mode;
+            permissions.Change(RuntimePermissions.RecordAudio, granted);
+            if (voicePage)
+            {
+                menu.Pause.OpenVoiceSettings();
+            }
+            else
+            {
+                menu.Pause.OpenSettings();
+            }
+            // The first frames fill the menu's texts and warm the runtime up.
+            for (int i = 0; i < 50; i++)
+            {
+                menu.Frame();
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                menu.Frame();
+            }
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() == before, $"{GC.GetAllocatedBytesForCurrentThread() - before} B in 100 frames of {(voicePage ? "the voice page" : "the settings page")} ({mode}, granted {granted})");
+        }
+    }
+
     private static int UnusedPort()
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -134,6 +175,9 @@ public class PauseMenuTests
             _input.SetButton(MouseButton.Left, false);
             return choice;
         }
+
+        /// <summary>One frame of the open menu, nothing clicked.</summary>
+        public void Frame() => Draw();
 
         private PauseChoice Draw()
         {

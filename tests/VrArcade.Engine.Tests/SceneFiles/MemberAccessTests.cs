@@ -43,6 +43,31 @@ public class MemberAccessTests
         Assert.Equal(4, ((Pair)boxed).Left);
     }
 
+    [Fact]
+    public void Held_compiles_leave_reflection_serving_and_are_made_once_released()
+    {
+        BackgroundCompiles.Hold();
+        MemberAccess access;
+        try
+        {
+            access = MemberAccess.Find(typeof(Held), nameof(Held.Value))!;
+            var held = new Held();
+            access.Set(held, 5);
+            Assert.Equal(5, access.Get(held));
+            Assert.False(access.IsCompiled);
+        }
+        finally
+        {
+            BackgroundCompiles.Release();
+        }
+        Assert.True(SpinWait.SpinUntil(() => access.IsCompiled, TimeSpan.FromSeconds(10)));
+    }
+
+    public sealed class Held
+    {
+        public int Value;
+    }
+
     public sealed class Sample
     {
         private int _checked;
