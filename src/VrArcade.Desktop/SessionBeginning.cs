@@ -17,7 +17,9 @@ public sealed class SessionBeginning
     private SessionBeginning(LaunchOptions options, Task<GameContentFiles> content, TextWriter error, bool logToConsole)
     {
         Options = options;
-        _start = OwnThread.Run(() => (SessionStart.Begin(options, content, error, logToConsole, out int exitCode, _settings.SetResult), exitCode));
+        // The server needs nothing of the profile: it starts at once, beside the profile and the host.
+        Task<Online.OnlineStart> online = Online.OnlineLink.Prepare(options);
+        _start = OwnThread.Run(() => (SessionStart.Begin(options, content, online, error, logToConsole, out int exitCode, _settings.SetResult), exitCode));
     }
 
     public LaunchOptions Options { get; }

@@ -14,7 +14,7 @@ namespace VrArcade.Desktop;
 
 /// <summary>
 /// A game half started: the profile taken, its settings read and the host built, while the content
-/// files are still being read and the embedded server starts on worker threads. The window opens
+/// files are still being read and the embedded server starts on worker threads (both begun with the program). The window opens
 /// meanwhile; <see cref="Finish"/> installs the content and opens the first scene.
 /// </summary>
 public sealed class SessionStart : IDisposable
@@ -25,7 +25,7 @@ public sealed class SessionStart : IDisposable
     private ProfileLock? _lock;
     private bool _abandoned;
 
-    private SessionStart(GameHost host, ProfileFolder profile, ProfileLock? profileLock, DesktopSettings settings, LaunchOptions options, Task<GameContentFiles> content)
+    private SessionStart(GameHost host, ProfileFolder profile, ProfileLock? profileLock, DesktopSettings settings, LaunchOptions options, Task<GameContentFiles> content, Task<OnlineStart> online)
     {
         Host = host;
         _profile = profile;
@@ -33,7 +33,7 @@ public sealed class SessionStart : IDisposable
         Settings = settings;
         Options = options;
         _content = content;
-        _online = OnlineLink.Prepare(options);
+        _online = online;
     }
 
     public GameHost Host { get; }
@@ -47,8 +47,9 @@ public sealed class SessionStart : IDisposable
 
     /// <summary>Takes the profile, reads the settings and builds the host. Null, with a message on <paramref name="error"/>, when the profile is in use (exit code 1).</summary>
     /// <param name="content">The content being read (<see cref="DesktopContent.StartReading"/>).</param>
+    /// <param name="online">The multiplayer service's start (<see cref="OnlineLink.Prepare"/>); stopped here when the start fails.</param>
     /// <param name="settingsRead">Told the settings as soon as they are read, before the host is built (the window opens on them meanwhile).</param>
-    public static SessionStart? Begin(LaunchOptions options, Task<GameContentFiles> content, TextWriter error, bool logToConsole, out int exitCode, Action<DesktopSettings>? settingsRead = null)
+    public static SessionStart? Begin(LaunchOptions options, Task<GameContentFiles> content, Task<OnlineStart> online, TextWriter error, bool logToConsole, out int exitCode, Action<DesktopSettings>? settingsRead = null)
     {
         exitCode = 1;
         ProfileFolder profile = ProfileFolder.For(options.Profile);
@@ -61,6 +62,7 @@ public sealed class SessionStart : IDisposable
             if (profileLock is null)
             {
                 error.WriteLine($"VrArcade: the profile '{profile.Name}' is in use by another game on this computer. Close that game, or start this one with a profile of its own, e.g. --profile {OtherName(profile.Name)}.");
+                StopUnused(online);
                 return null;
             }
         }
@@ -108,7 +110,7 @@ public sealed class SessionStart : IDisposable
         }
         host.Log.LineWritten -= ToConsole;
         exitCode = 0;
-        return new SessionStart(host, profile, profileLock, settings, options, content);
+        return new SessionStart(host, profile, profileLock, settings, options, content, online);
     }
 
     /// <summary>
@@ -217,14 +219,19 @@ public sealed class SessionStart : IDisposable
         if (_online is { } online)
         {
             _online = null;
-            try
-            {
-                online.GetAwaiter().GetResult().Dispose();
-            }
-            catch (OnlineSetupException)
-            {
-                // Never taken over: its fault is nobody's to tell.
-            }
+            StopUnused(online);
+        }
+    }
+
+    private static void StopUnused(Task<OnlineStart> online)
+    {
+        try
+        {
+            online.GetAwaiter().GetResult().Dispose();
+        }
+        catch (OnlineSetupException)
+        {
+            // Never taken over: its fault is nobody's to tell.
         }
     }
 

@@ -27,7 +27,10 @@ internal sealed class ProgramRun
         if (onScreen && FindOnPath("xvfb-run") is { } xvfb)
         {
             start.FileName = xvfb;
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet, program })
+            // An authority file of the run's own: xvfb-run's temporary folder for one fails to go now and then when a
+            // program exits at once on a busy machine, and xvfb-run then ends with 5 in place of the program's code.
+            string authority = Path.Combine(dataFolder, "Xauthority");
+            foreach (string a in new[] { "-a", "-f", authority, "-s", "-screen 0 1280x720x24", dotnet, program })
             {
                 start.ArgumentList.Add(a);
             }

@@ -35,16 +35,16 @@ internal sealed class WindowApp
     private readonly ScreenOverlay _overlay;
     private readonly PauseMenu _pause = new();
     private readonly GamepadRumble _rumble = new();
-    private readonly SceneRenderer _renderer;
+    // Given by Play: the window is taken over after the rest is made.
+    private SceneRenderer _renderer = null!;
     private bool _wasFocused = true;
     private bool _cursorHidden;
     private bool _quit;
     private bool _wasPaused;
 
-    private WindowApp(GameSession session, SceneRenderer renderer)
+    private WindowApp(GameSession session)
     {
         _session = session;
-        _renderer = renderer;
         _host = session.Host;
         _settings = session.Settings;
         _options = session.Options;
@@ -87,6 +87,8 @@ internal sealed class WindowApp
         AudioDevice.StartOpening();
         SessionStart? start = null;
         SceneRenderer? renderer = null;
+        WindowApp? app = null;
+        bool played = false;
         try
         {
             start = beginning.Result(out int exitCode);
@@ -98,6 +100,8 @@ internal sealed class WindowApp
             }
             session.Host.Audio = AudioDevice.Open(settings, session.Host.Log, error);
             StartTrace.Mark("audio");
+            // Nothing of it needs the window yet.
+            app = new WindowApp(session);
             renderer = window.TakeOver();
             glWarmUp.WindowOpened();
             if (renderer is null)
@@ -110,10 +114,12 @@ internal sealed class WindowApp
             {
                 session.Host.Log.Warning("The graphics driver gives no depth texture: the world is drawn without shadows.");
             }
-            return Run(session, renderer, error);
+            played = true;
+            return app.Play(renderer, error);
         }
         finally
         {
+            app?.Stop(played);
             ScreenText.Font = null;
             renderer?.Dispose();
             window.Close();
@@ -140,11 +146,10 @@ internal sealed class WindowApp
         return renderer;
     }
 
-    private static int Run(GameSession session, SceneRenderer renderer, TextWriter error)
+    private int Play(SceneRenderer renderer, TextWriter error)
     {
-        LaunchOptions options = session.Options;
-        DesktopSettings settings = session.Settings;
-        bool takesScreenshot = options.ScreenshotPath is not null;
+        _renderer = renderer;
+        bool takesScreenshot = TakesScreenshot;
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!takesScreenshot)
         {
@@ -155,34 +160,22 @@ internal sealed class WindowApp
         }
         // The panels and the overlay are laid out for at least this much.
         Raylib.SetWindowMinSize(800, 600);
-        bool fullscreen = options.Fullscreen || (settings.Fullscreen && options.Windowed is null && !takesScreenshot);
+        bool fullscreen = _options.Fullscreen || (_settings.Fullscreen && _options.Windowed is null && !takesScreenshot);
         if (fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
         }
         ScreenText.Font = renderer.Font;
-        var app = new WindowApp(session, renderer);
-        try
-        {
-            return app.Play(error);
-        }
-        finally
-        {
-            app.Stop();
-        }
-    }
-
-    private int Play(TextWriter error)
-    {
         _host.Shell.Requested += Answer;
         return Loop(error);
     }
 
-    private void Stop()
+    /// <param name="played">Whether the game ran in the window: only then are its size and the settings kept.</param>
+    private void Stop(bool played)
     {
         _host.Shell.Requested -= Answer;
         _script?.Dispose();
-        if (!TakesScreenshot)
+        if (played && !TakesScreenshot)
         {
             RememberWindow();
             _session.SaveSettings();

@@ -36,19 +36,15 @@ public static class GameContentLoader
     public static GameContentFiles Read(string scenesFolder, string? audioFolder, params Assembly[] componentAssemblies)
     {
         var files = new GameContentFiles(new ComponentTypeIndex(componentAssemblies));
-        try
+        // The materials and sounds, the templates and the scenes need nothing of each other: all are
+        // read at once, and the fault told is the first in load order (materials and sounds,
+        // templates, scenes), with nothing read after it kept.
+        Task assets = Task.Run(() =>
         {
             string materials = Path.Combine(scenesFolder, MaterialsFileName);
             files.Materials = File.Exists(materials) ? MaterialsFile.Read(materials, MaterialsFileName) : [];
             files.Clips = audioFolder is null ? [] : ReadAudio(audioFolder);
-        }
-        catch (Exception e)
-        {
-            files.Fault = ExceptionDispatchInfo.Capture(e);
-            return files;
-        }
-        // The templates and the scenes need nothing of each other: both are read at once, and the
-        // templates' fault, which comes first in load order, wins over the scenes'.
+        });
         Task templates = Task.Run(() => ReadTemplates(files, Path.Combine(scenesFolder, TemplatesFolder)));
         try
         {
@@ -59,13 +55,19 @@ public static class GameContentLoader
         {
             files.Fault = ExceptionDispatchInfo.Capture(e);
         }
-        try
+        if (FaultOf(templates) is { } templateFault)
         {
-            templates.GetAwaiter().GetResult();
+            files.Fault = templateFault;
+            files.SceneNames.Clear();
+            files.Scenes = null;
         }
-        catch (Exception e)
+        if (FaultOf(assets) is { } assetFault)
         {
-            files.Fault = ExceptionDispatchInfo.Capture(e);
+            files.Fault = assetFault;
+            files.Materials = null;
+            files.Clips = null;
+            files.Templates = null;
+            files.TemplateFiles = [];
             files.SceneNames.Clear();
             files.Scenes = null;
         }
@@ -135,6 +137,19 @@ public static class GameContentLoader
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             throw new SceneFileException(Path.GetFileName(folder), 0, null, $"an audio clip cannot be read: {e.Message}", e);
+        }
+    }
+
+    private static ExceptionDispatchInfo? FaultOf(Task reading)
+    {
+        try
+        {
+            reading.GetAwaiter().GetResult();
+            return null;
+        }
+        catch (Exception e)
+        {
+            return ExceptionDispatchInfo.Capture(e);
         }
     }
 

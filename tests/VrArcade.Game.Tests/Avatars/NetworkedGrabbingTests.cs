@@ -66,8 +66,10 @@ public sealed class NetworkedGrabbingTests
         }
         Assert.True(kiwisCrate.GetComponent<NetworkView>()!.IsMine);
 
-        // Grabbed again by its owner: no request.
-        online.StepFor(30);
+        // Grabbed again by its owner, once it lies still (where a thrown crate ends up depends on when the other
+        // player's avatar, moved by the network, stands in its way): no request.
+        RigidBody body = kiwisCrate.GetComponent<RigidBody>()!;
+        online.StepUntil(() => body.Velocity.Length() < 0.05f && body.AngularVelocity.Length() < 0.1f, "the thrown crate at rest");
         kiwi.RightGrip(kiwisCrate.Transform.Position + new Vector3(0, 0.16f, 0), held: true);
         online.StepUntil(() => anasCrate.isBeingHeld, "Kiwi holds it again");
         Assert.Equal("We do not request the ownership. Already mine.", kiwi.Lines[^1]);

@@ -38,8 +38,12 @@ public sealed class VoiceChatTests
         VoiceView anaOnKiwi = VoiceOf(kiwi, mine: false);
         VoiceView anaOwn = VoiceOf(ana, mine: true);
         online.StepUntil(() => anaOnKiwi.IsSpeaking, "kiwi plays ana's voice");
-        online.StepFor(90);
+        // A busy machine can hold her frames up past the jitter buffer for a while (the sockets run on wall time, the
+        // game on its own clock): what is checked below is waited for, not taken at a fixed frame.
+        RecordingAudioOutput kiwiOutput = voices.Output(kiwi.Host);
+        online.StepUntil(() => kiwiOutput.PlayedCount(anaOnKiwi.Speaker!) > 3.2 * VoiceFormat.SampleRate, "kiwi played three seconds of ana's voice");
         // Ana's copy on kiwi's side records as long as her frames come: her tag shows both icons to kiwi.
+        online.StepUntil(() => anaOnKiwi.IsRecording && Icons(kiwi, anaOnKiwi) is (true, true), "ana's frames coming to kiwi");
         Assert.True(anaOwn.IsRecording);
         Assert.True(anaOnKiwi.IsRecording);
         Assert.False(VoiceOf(kiwi, mine: true).IsRecording);
@@ -53,8 +57,7 @@ public sealed class VoiceChatTests
         Assert.Equal(("MicOff", false), OwnMic(carl));
 
         // What kiwi plays is ana's voice: far closer to it than to a different sound of the same kind.
-        short[] heard = voices.Output(kiwi.Host).Played(anaOnKiwi.Speaker!);
-        Assert.True(heard.Length > VoiceFormat.SampleRate, $"kiwi played {heard.Length} samples");
+        short[] heard = kiwiOutput.Played(anaOnKiwi.Speaker!);
         // A busy machine can hold frames up past the jitter buffer, and the decoder fills the gaps: one clean stretch is enough.
         (double match, double chance) = new[] { 1.0, 1.5, 2.0, 2.5, 3.0 }
             .Select(at => (int)(at * VoiceFormat.SampleRate))
@@ -85,7 +88,8 @@ public sealed class VoiceChatTests
         online.StepUntil(() => !anaOnKiwi.IsSpeaking && !anaOwn.IsRecording && !anaOnKiwi.IsRecording, "ana's voice stops");
         online.StepFor(2);
         Assert.True(Icons(ana, anaOwn) is (false, false));
-        Assert.True(Icons(kiwi, anaOnKiwi) is (false, false));
+        // A frame held up on a busy machine may still light kiwi's icons for a moment.
+        online.StepUntil(() => !anaOnKiwi.IsRecording && Icons(kiwi, anaOnKiwi) is (false, false), "ana's icons off on kiwi's side");
         Assert.Equal(("Mic", false), OwnMic(ana));
 
         // Switched off, the microphone sends nothing even with the key down, and says so.
@@ -95,7 +99,7 @@ public sealed class VoiceChatTests
         long sent = anaVoice.FramesSent;
         online.StepFor(20);
         Assert.Equal(sent, anaVoice.FramesSent);
-        Assert.False(anaOnKiwi.IsRecording);
+        online.StepUntil(() => !anaOnKiwi.IsRecording, "kiwi hears nothing more of ana");
         Assert.Equal(("MicOff", false), OwnMic(ana));
         Assert.Equal("microphone off", anaVoice.CaptureStatus);
         Assert.Empty(ana.Problems);
@@ -207,6 +211,8 @@ public sealed class VoiceChatTests
         private readonly Dictionary<AudioStreamSource, List<short>> _played = [];
 
         public short[] Played(AudioStreamSource source) => _played.TryGetValue(source, out var samples) ? [.. samples] : [];
+
+        public int PlayedCount(AudioStreamSource source) => _played.TryGetValue(source, out var samples) ? samples.Count : 0;
 
         public void QueueSamples(AudioStreamSource source, ReadOnlySpan<short> samples)
         {
