@@ -4,9 +4,9 @@
 # Rooms (groups) of 20 at 10 updates a second. Uses the built programs (build both with -c Release first);
 # SERVER_DIR and LOADTEST_DIR point elsewhere, BEFORE_DIR adds a run of another server build first (before and
 # after in one run; BEFORE_LOADTEST_DIR gives the bots of that build, should the protocol differ), SERVER_ARGS adds
-# server options.
-# Prints one line per run: latency from the bots, CPU from /proc over the measuring window, datagrams
-# (one send call each), messages and allocation from the servers' own stats lines in that window.
+# options to the server, BEFORE_ARGS to the before build.
+# Prints one line per run: latency from the bots, CPU of the server and of the bots from /proc over the measuring
+# window, datagrams (one send call each), messages and allocation from the servers' own stats lines in that window.
 set -u
 bots=${1:?usage: relay-compare.sh BOTS [SECONDS] [REPEATS]}
 seconds=${2:-20}
@@ -39,25 +39,28 @@ measure() {
   local deadline=$((SECONDS + 60 + bots / 50))
   until grep -q "warming up" "$work/bots.err" || ! kill -0 $bots_pid 2>/dev/null || ((SECONDS > deadline)); do sleep 0.2; done
   sleep 3
-  local t0 l0 w0=$SECONDS
+  local t0 b0 l0 w0=$SECONDS
   t0=$(ticks "$pid")
+  b0=$(ticks $bots_pid)
   l0=$(wc -l <"$log")
   sleep $((seconds - 3))
-  local t1 l1 w1=$SECONDS
+  local t1 b1 l1 w1=$SECONDS
   t1=$(ticks "$pid")
+  b1=$(ticks $bots_pid)
   l1=$(wc -l <"$log")
   local load
   load=$(uptime | sed 's/.*load average: //')
   wait $bots_pid
-  local cpu=$(((t1 - t0) * 100 / ($(getconf CLK_TCK) * (w1 - w0 > 0 ? w1 - w0 : 1))))
-  printf '%s %s cpu=%s%% %s| load %s | %s\n' "$name" "$(grep "^bots=" "$work/bots.out" | tail -1)" "$cpu" \
+  local hz_s=$(($(getconf CLK_TCK) * (w1 - w0 > 0 ? w1 - w0 : 1)))
+  local cpu=$(((t1 - t0) * 100 / hz_s)) bots_cpu=$(((b1 - b0) * 100 / hz_s))
+  printf '%s %s cpu=%s%% bots_cpu=%s%% %s| load %s | %s\n' "$name" "$(grep "^bots=" "$work/bots.out" | tail -1)" "$cpu" "$bots_cpu" \
     "$(figures "$log" "$l0" "$l1" "$grep_key" "datagrams_out_per_s alloc_per_s")" "$load" \
     "$(grep -E "bots in|only|gave up" "$work/bots.err" | head -2 | tr '\n' ' ')"
 }
 
 room_server() {
   # shellcheck disable=SC2086
-  "$2/VrArcade.Server" --port "$port" --max-clients $((bots + 1000)) --stats-interval-s 5 ${SERVER_ARGS:-} >"$work/server.log" 2>&1 &
+  "$2/VrArcade.Server" --port "$port" --max-clients $((bots + 1000)) --stats-interval-s 5 $4 >"$work/server.log" 2>&1 &
   local server_pid=$!
   sleep 1
   measure "$1" $server_pid "$work/server.log" "stats players" "$3" \
@@ -68,9 +71,9 @@ room_server() {
 
 for run in $(seq "$repeats"); do
   if [ -n "${BEFORE_DIR:-}" ]; then
-    room_server "before#$run" "$BEFORE_DIR" "${BEFORE_LOADTEST_DIR:-$load_dir}"
+    room_server "before#$run" "$BEFORE_DIR" "${BEFORE_LOADTEST_DIR:-$load_dir}" "${BEFORE_ARGS:-}"
   fi
-  room_server "server#$run" "$server_dir" "$load_dir"
+  room_server "server#$run" "$server_dir" "$load_dir" "${SERVER_ARGS:-}"
 
   "$load_dir/VrArcade.LoadTest" --raw-server "$raw_port" >"$work/raw.log" 2>&1 &
   raw_pid=$!

@@ -43,6 +43,44 @@ public class RelayBatchTests
     }
 
     [Fact]
+    public void A_lone_update_held_for_merging_goes_once_its_wait_is_up_with_nothing_else_coming()
+    {
+        using var harness = new Harness(configure: s => s with { StreamBatchWaitMs = 100 });
+        var ana = harness.InNewRoom("Room_lone");
+        var bo = harness.InRoom("Room_lone");
+        var player = ana.Client.Instantiate("Generic VR Player", Vector3.Zero, Quaternion.Identity, 0, null)!;
+        harness.WaitUntil(() => bo.Client.CurrentRoom!.Objects.ContainsKey(player.ViewId), "bo has the player");
+
+        WireValues.Write(ana.Client.BeginStream(player.ViewId), 7);
+        ana.Client.SendStream();
+        harness.WaitUntil(() => bo.Listener.Streams.Count == 1, "the held update relayed");
+        Assert.False(harness.ServerLog.Has(ServiceLogLevel.Error, "fault"), "the passes that kept the batch ran clean");
+    }
+
+    /// <summary>The bound is 2 ms and the next pass 1 ms off; waited is how long the oldest update has waited so far.</summary>
+    public static TheoryData<string, int, int, int, bool> DueCases() => new()
+    {
+        { "one update that would have waited 1.5 ms by the next pass", 1, 40, 500, false },
+        { "one update that would have waited 2 ms by the next pass", 1, 40, 1000, false },
+        { "one update that would wait past 2 ms by the next pass", 1, 40, 1001, true },
+        { "two updates, just taken", 2, 40, 0, true },
+        { "one update with no room for another like it in the datagram, just taken", 1, 500, 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DueCases))]
+    public void A_batch_goes_with_a_second_update_or_a_full_datagram_or_before_its_oldest_waits_past_the_bound(string what, int updates, int bytes, int waitedUs, bool due)
+    {
+        const long ticksPerUs = 1000;
+        var batch = new Server.OutgoingBatch();
+        for (var i = 0; i < updates; i++)
+        {
+            Assert.True(batch.TryAdd(new byte[bytes], ticks: 0), what);
+        }
+        Assert.True(due == batch.IsDue(enough: 2, nowTicks: waitedUs * ticksPerUs, nextPassTicks: 1000 * ticksPerUs, waitTicks: 2000 * ticksPerUs), what);
+    }
+
+    [Fact]
     public void The_pending_cap_counts_per_address_so_clients_bound_to_other_loopback_addresses_get_in()
     {
         using var harness = new Harness(configure: s => s with { MaxPendingPerAddress = 1 });

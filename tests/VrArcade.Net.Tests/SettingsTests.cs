@@ -23,6 +23,7 @@ public class SettingsTests
         { "max_voice_frame_bytes", "961" },
         { "ping_interval_ms", "5" },
         { "ping_interval_ms", "3000" },
+        { "stream_batch_wait_ms", "101" },
     };
 
     [Theory]

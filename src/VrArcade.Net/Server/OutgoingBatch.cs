@@ -5,8 +5,8 @@ using VrArcade.Net.Protocol;
 namespace VrArcade.Net.Server;
 
 /// <summary>
-/// A client's stream updates of one loop pass, kept in order and handed to the transport together at the pass's end,
-/// so that they leave in as few datagrams as fit. Grows to the largest pass it has held, then allocates no more.
+/// A client's stream updates, kept in order and handed to the transport together at the end of a loop pass, so that
+/// they leave in as few datagrams as fit. Grows to the largest pass it has held, then allocates no more.
 /// </summary>
 internal sealed class OutgoingBatch
 {
@@ -18,13 +18,28 @@ internal sealed class OutgoingBatch
 
     private byte[] _bytes = new byte[512];
     private int _length;
+    private int _lastMessageLength;
 
     public int Count { get; private set; }
 
     public int Bytes => _length;
 
-    /// <summary>Keeps a copy of the message; false when that would pass <see cref="MaxBytes"/>.</summary>
-    public bool TryAdd(ReadOnlySpan<byte> message)
+    /// <summary>When the oldest kept update was taken off the transport (the start of its pass), in stopwatch ticks.</summary>
+    public long OldestTicks { get; private set; }
+
+    /// <summary>Another update the size of the last would not fit in the datagram: waiting longer merges nothing more.</summary>
+    public bool FillsDatagram => 1 + _length + sizeof(ushort) + _lastMessageLength > ProtocolInfo.MaxStreamMessageBytes;
+
+    /// <summary>
+    /// Whether the batch goes at the end of this pass: it holds <paramref name="enough"/> updates or fills a datagram,
+    /// or its oldest update would wait longer than <paramref name="waitTicks"/> if it stayed for the next pass,
+    /// expected <paramref name="nextPassTicks"/> from now.
+    /// </summary>
+    public bool IsDue(int enough, long nowTicks, long nextPassTicks, long waitTicks) =>
+        Count > 0 && (Count >= enough || FillsDatagram || nowTicks + nextPassTicks - OldestTicks > waitTicks);
+
+    /// <summary>Keeps a copy of the message, taken off the transport at <paramref name="ticks"/>; false when that would pass <see cref="MaxBytes"/>.</summary>
+    public bool TryAdd(ReadOnlySpan<byte> message, long ticks)
     {
         var needed = _length + sizeof(ushort) + message.Length;
         if (needed > MaxBytes || message.Length > ushort.MaxValue)
@@ -37,7 +52,12 @@ internal sealed class OutgoingBatch
         }
         BinaryPrimitives.WriteUInt16LittleEndian(_bytes.AsSpan(_length), (ushort)message.Length);
         message.CopyTo(_bytes.AsSpan(_length + sizeof(ushort)));
+        if (Count == 0)
+        {
+            OldestTicks = ticks;
+        }
         _length = needed;
+        _lastMessageLength = message.Length;
         Count++;
         return true;
     }
@@ -84,6 +104,7 @@ internal sealed class OutgoingBatch
     public void Clear()
     {
         _length = 0;
+        _lastMessageLength = 0;
         Count = 0;
     }
 }

@@ -107,6 +107,7 @@ public sealed partial class RoomServer
         var ping = PingMessage.Read(ref reader);
         Compose(new PongMessage(ping.ClientTime, ServiceTime));
         session.Peer.Send(_writer.WrittenSpan, ProtocolInfo.StreamChannel, DeliveryMethod.Unreliable);
+        _sentThisPass = true;
         _messagesOut++;
         _counters.CountOut(_writer.WrittenSpan);
     }

@@ -276,6 +276,7 @@ public sealed partial class RoomServer
             if (member != session)
             {
                 member.Peer.Send(_writer.WrittenSpan, ProtocolInfo.VoiceChannel, DeliveryMethod.Unreliable);
+                _sentThisPass = true;
                 _messagesOut++;
                 _counters.CountOut(_writer.WrittenSpan);
             }

@@ -324,6 +324,7 @@ public sealed partial class RoomServer
         var room = session.Room!;
         var actor = session.ActorNumber;
         room.Members.Remove(session);
+        DropWaitingUpdates(session);
         if (session.CatchingUp)
         {
             session.CatchingUp = false;

@@ -328,6 +328,7 @@ public sealed partial class RoomServer
         try
         {
             session.Peer.Send(message, ProtocolInfo.ReliableChannel, DeliveryMethod.ReliableOrdered);
+            _sentThisPass = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -186,7 +186,9 @@ public sealed partial class RoomServer : IDisposable
     {
         try
         {
-            _passStartTicks = Stopwatch.GetTimestamp();
+            var start = Stopwatch.GetTimestamp();
+            _passIntervalTicks = start - _passStartTicks;
+            _passStartTicks = start;
             foreach (var manager in _managers)
             {
                 manager.PollEvents();
@@ -230,16 +232,21 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>
     /// The transports' own threads receive and send; this one handles what they queued. Sending is most of the
     /// work (one update becomes 19 datagrams in a room of 20), so it runs beside the handling, and with several
-    /// sockets on several send threads.
+    /// sockets on several send threads. They are woken only after a pass that gave them something to send: a visit
+    /// costs each of them a look at every one of its peers. Without, they run every 5 ms on their own.
     /// </summary>
     private void RunLoop()
     {
         while (_running)
         {
             HandleEvents();
-            foreach (var manager in _managers)
+            if (_sentThisPass)
             {
-                manager.TriggerUpdate();
+                _sentThisPass = false;
+                foreach (var manager in _managers)
+                {
+                    manager.TriggerUpdate();
+                }
             }
             Thread.Sleep(1);
         }

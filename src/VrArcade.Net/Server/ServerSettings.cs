@@ -29,6 +29,7 @@ public sealed record ServerSettings
         ["stats_interval_s"] = (0, 86_400),
         ["directory_ttl_ms"] = (500, 600_000),
         ["socket_receive_buffer_bytes"] = (64 * 1024, 256 << 20),
+        ["stream_batch_wait_ms"] = (0, 100),
     };
 
     /// <summary>Keys with text values, beside the identity.</summary>
@@ -105,6 +106,12 @@ public sealed record ServerSettings
     /// </summary>
     public int SocketReceiveBufferBytes { get; init; } = 4 << 20;
 
+    /// <summary>
+    /// Longest a receiver's stream updates wait on the server to be merged into one datagram with the next ones (a full
+    /// datagram goes at once); 0 sends every loop pass's updates at its end. Fewer send calls for a little latency.
+    /// </summary>
+    public int StreamBatchWaitMs { get; init; } = 6;
+
     /// <summary>The shared room directory as <c>redis://HOST:PORT</c>; empty runs this server alone.</summary>
     public string Directory { get; init; } = "";
 
@@ -171,6 +178,7 @@ public sealed record ServerSettings
             StatsIntervalSeconds = Get("stats_interval_s", defaults.StatsIntervalSeconds),
             DirectoryTtlMs = Get("directory_ttl_ms", defaults.DirectoryTtlMs),
             SocketReceiveBufferBytes = Get("socket_receive_buffer_bytes", defaults.SocketReceiveBufferBytes),
+            StreamBatchWaitMs = Get("stream_batch_wait_ms", defaults.StreamBatchWaitMs),
             Directory = directory,
             DirectorySecret = System.Text.Encoding.UTF8.GetBytes(secret),
             PublicAddress = publicAddress,
