@@ -185,16 +185,28 @@ public sealed partial class PhysicsWorld
     /// <summary>Dynamic bodies write their world pose to their objects.</summary>
     private void SyncToTransforms()
     {
+        _sweepers.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             PhysicsBody body = _bodies[i];
-            if (!body.IsDynamic)
+            if (body.IsStatic)
             {
                 continue;
             }
             ref RigidBodyData data = ref body.Body.Data;
-            _somethingMoved |= data.IsActive;
             Vector3 position = data.Position;
+            // Noted here, while the body's record is at hand: a step's motion up to its free distance needs no sweep.
+            float distanceSquared = (position - body.StartPosition).LengthSquared();
+            float free = body.SweepFreeDistance;
+            if (distanceSquared >= 1e-8f && distanceSquared > free * free)
+            {
+                _sweepers.Add(body);
+            }
+            if (!body.IsDynamic)
+            {
+                continue;
+            }
+            _somethingMoved |= data.IsActive;
             Quaternion rotation = data.Orientation;
             if (position == (Vector3)body.StartPosition && rotation == body.StartRotation)
             {

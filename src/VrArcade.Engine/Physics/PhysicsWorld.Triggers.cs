@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
@@ -9,6 +10,9 @@ namespace VrArcade.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<IDynamicTreeProxy> _stepCandidates = new();
+
+    /// <summary>Bodies that moved far enough in the step to need a sweep, in the order of the bodies.</summary>
+    private readonly List<PhysicsBody> _sweepers = new();
 
     /// <summary>The overlapping trigger pairs of the last full test, replayed while nothing in the world moves.</summary>
     private readonly List<(Collider Trigger, Collider Other)> _triggerOverlaps = new();
@@ -37,12 +41,19 @@ public sealed partial class PhysicsWorld
         {
             Collider trigger = _triggers[i];
             RigidBodyShape shape = trigger.Shape!;
+            bool staticTrigger = trigger.Body!.IsStatic;
             JBoundingBox box = shape.WorldBoundingBox;
             _stepCandidates.Clear();
             _world.DynamicTree.Query(_stepCandidates, in box);
             for (int k = 0; k < _stepCandidates.Count; k++)
             {
-                Collider? other = ColliderOf(_stepCandidates[k]);
+                IDynamicTreeProxy candidate = _stepCandidates[k];
+                // Itself, and static neighbours of a static trigger, never pair: skip them before the lookup.
+                if (candidate == shape || (staticTrigger && candidate is RigidBodyShape { RigidBody.MotionType: MotionType.Static }))
+                {
+                    continue;
+                }
+                Collider? other = ColliderOf(candidate);
                 // Only another trigger's own query can have met this pair already in the step.
                 if (other is not null && other != trigger && CanPair(trigger, other) && !(other.IsTrigger && SeenThisStep(trigger, other))
                     && Overlap(shape, other.Shape!))
@@ -65,20 +76,11 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _sweepers.Count; i++)
         {
-            PhysicsBody body = _bodies[i];
-            if (body.IsStatic)
-            {
-                continue;
-            }
+            PhysicsBody body = _sweepers[i];
             Vector3 motion = (Vector3)body.Body.Position - body.StartPosition;
             float distanceSquared = motion.LengthSquared();
-            float free = body.SweepFreeDistance;
-            if (distanceSquared < 1e-8f || distanceSquared <= free * free)
-            {
-                continue;
-            }
             List<Collider> colliders = body.Colliders;
             for (int c = 0; c < colliders.Count; c++)
             {
