@@ -5,9 +5,9 @@ using VrArcade.Engine.SceneFiles;
 namespace VrArcade.Desktop;
 
 /// <summary>
-/// <see cref="SessionStart.Begin"/> on a thread of its own: the window opens on the settings as soon
-/// as they are read, while the host is still being built. Nothing of the game runs there; the host
-/// is handed over, unused, to the main thread by <see cref="Result"/>.
+/// <see cref="SessionStart.Begin"/> on a thread of its own, beside the embedded server's start: the
+/// window opens on the settings as soon as they are read, while the host is still being built.
+/// Nothing of the game runs there; the host is handed over, unused, to the main thread by <see cref="Result"/>.
 /// </summary>
 public sealed class SessionBeginning
 {

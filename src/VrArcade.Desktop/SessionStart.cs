@@ -14,8 +14,9 @@ namespace VrArcade.Desktop;
 
 /// <summary>
 /// A game half started: the profile taken, its settings read and the host built, while the content
-/// files are still being read and the embedded server starts on worker threads (both begun with the program). The window opens
-/// meanwhile; <see cref="Finish"/> installs the content and opens the first scene.
+/// files are still being read and the embedded server starts on worker threads (both begun before
+/// the profile is taken). The window opens meanwhile; <see cref="Finish"/> installs the content and
+/// opens the first scene.
 /// </summary>
 public sealed class SessionStart : IDisposable
 {

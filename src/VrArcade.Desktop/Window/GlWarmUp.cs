@@ -7,7 +7,9 @@ namespace VrArcade.Desktop.Window;
 /// loading it (a software renderer brings a whole compiler) was a third of opening the window.
 /// It asks the driver of the default screen for its extensions on a display connection of its own,
 /// which stays open, so that the driver stays loaded, until the window has opened with its own.
-/// Nothing is started for a run that opens no window, or where there is no X display or GLX.
+/// Nothing is started for a run that opens no window, or where there is no X display or GLX. Each
+/// X connection stays on one thread at a time (Xlib 1.8 and later also make themselves thread-safe
+/// when loaded).
 /// </summary>
 internal sealed unsafe class GlWarmUp : IDisposable
 {
