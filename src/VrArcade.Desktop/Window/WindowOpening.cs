@@ -53,10 +53,8 @@ internal sealed class WindowOpening
     /// <summary>Closes the window, taken over or not, with a renderer not taken (it waits for the opening to end).</summary>
     public void Close()
     {
-        if (!_taken && !_opened.Wait(Timeout.Infinite, CancellationToken.None))
-        {
-            return;
-        }
+        // Waited for without throwing: a fault of the opening is TakeOver's to tell, not this cleanup's.
+        ((IAsyncResult)_opened).AsyncWaitHandle.WaitOne();
         if (_opened.IsFaulted)
         {
             // Told by TakeOver; the window goes with the process.

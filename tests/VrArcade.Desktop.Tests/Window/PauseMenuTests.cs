@@ -59,12 +59,8 @@ public class PauseMenuTests
     [Fact]
     public void The_voice_page_changes_the_voice_settings_and_turns_a_stored_refusal_round()
     {
-        using var host = new GameHost();
-        using OnlineLink link = OnlineLink.Start(host, new LaunchOptions { Server = new ServerEndpoint("127.0.0.1", UnusedPort()) });
-        using var voice = new VoiceNetwork(host, link.Service, new SyntheticMicrophone(new short[960], "test"));
-        var settings = new DesktopSettings();
-        var menu = new Menu(settings, voice);
-        RuntimePermissions permissions = RuntimePermissions.For(host);
+        using var world = new VoiceWorld();
+        (DesktopSettings settings, VoiceNetwork voice, Menu menu, RuntimePermissions permissions) = (world.Settings, world.Voice, world.Menu, world.Permissions);
 
         menu.Pause.OpenSettings();
         menu.Click("Voice chat");
@@ -99,12 +95,8 @@ public class PauseMenuTests
     [Fact]
     public void A_menu_left_open_allocates_nothing_a_frame_on_its_settings_and_voice_pages()
     {
-        using var host = new GameHost();
-        using OnlineLink link = OnlineLink.Start(host, new LaunchOptions { Server = new ServerEndpoint("127.0.0.1", UnusedPort()) });
-        using var voice = new VoiceNetwork(host, link.Service, new SyntheticMicrophone(new short[960], "test"));
-        var settings = new DesktopSettings();
-        var menu = new Menu(settings, voice);
-        RuntimePermissions permissions = RuntimePermissions.For(host);
+        using var world = new VoiceWorld();
+        (DesktopSettings settings, Menu menu, RuntimePermissions permissions) = (world.Settings, world.Menu, world.Permissions);
 
         foreach ((bool voicePage, VoiceTransmitMode mode, bool granted) in new[]
         {
@@ -134,6 +126,36 @@ public class PauseMenuTests
                 menu.Frame();
             }
             Assert.True(GC.GetAllocatedBytesForCurrentThread() == before, $"{GC.GetAllocatedBytesForCurrentThread() - before} B in 100 frames of {(voicePage ? "the voice page" : "the settings page")} ({mode}, granted {granted})");
+        }
+    }
+
+    /// <summary>A host with a voice network on an unreached server, and the pause menu over it.</summary>
+    private sealed class VoiceWorld : IDisposable
+    {
+        private readonly GameHost _host = new();
+        private readonly OnlineLink _link;
+
+        public VoiceWorld()
+        {
+            _link = OnlineLink.Start(_host, new LaunchOptions { Server = new ServerEndpoint("127.0.0.1", UnusedPort()) });
+            Voice = new VoiceNetwork(_host, _link.Service, new SyntheticMicrophone(new short[960], "test"));
+            Menu = new Menu(Settings, Voice);
+            Permissions = RuntimePermissions.For(_host);
+        }
+
+        public DesktopSettings Settings { get; } = new();
+
+        public VoiceNetwork Voice { get; }
+
+        public Menu Menu { get; }
+
+        public RuntimePermissions Permissions { get; }
+
+        public void Dispose()
+        {
+            Voice.Dispose();
+            _link.Dispose();
+            _host.Dispose();
         }
     }
 

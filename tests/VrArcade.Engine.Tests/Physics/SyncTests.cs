@@ -93,7 +93,7 @@ public class SyncTests
 
     private static void AssertHit(GameHost host, Vector3 from, string expected)
     {
-        Assert.True(host.Physics.Raycast(from, -Vector3.UnitY, 10f, PhysicsWorld.AllLayers, out RaycastHit hit));
+        Assert.True(host.Physics.Raycast(from, -Axes.Up, 10f, PhysicsWorld.AllLayers, out RaycastHit hit));
         Assert.Equal(expected, hit.Collider.Name);
     }
 }
