@@ -1,0 +1,88 @@
+using System.Diagnostics;
+
+namespace VrArcade.Net.Server;
+
+/// <summary>
+/// One thread per socket for the transport's send work (its update of every peer: queued messages, acks, resends,
+/// pings and timeouts), woken by the loop after a pass that gave it something to send, beside the loop's next pass.
+/// A socket is never read and updated at once (the transport in manual mode is not safe for that): the loop reads a
+/// socket only while holding its <see cref="LockOf"/>, which the socket's send thread holds while it updates.
+/// </summary>
+internal sealed class SendThreads : IDisposable
+{
+    private readonly Thread[] _threads;
+    private readonly SemaphoreSlim[] _go;
+    private readonly Lock[] _locks;
+    private volatile bool _stopping;
+
+    /// <param name="maxElapsedMs">Longest time one update counts, however late it comes (see the loop).</param>
+    /// <param name="fault">Told of a fault in an update, after which the thread carries on; called on that thread.</param>
+    public SendThreads(ServerSocket[] sockets, float maxElapsedMs, Action<Exception> fault)
+    {
+        _threads = new Thread[sockets.Length];
+        _go = new SemaphoreSlim[sockets.Length];
+        _locks = new Lock[sockets.Length];
+        for (var i = 0; i < sockets.Length; i++)
+        {
+            var (socket, go, gate) = (sockets[i], _go[i] = new SemaphoreSlim(0), _locks[i] = new Lock());
+            _threads[i] = new Thread(() => Work(socket, go, gate, maxElapsedMs, fault)) { IsBackground = true, Name = $"room server send {i}" };
+            _threads[i].Start();
+        }
+    }
+
+    /// <summary>Held while socket <paramref name="index"/> is read.</summary>
+    public Lock LockOf(int index) => _locks[index];
+
+    /// <summary>Wakes every send thread not already woken.</summary>
+    public void Wake()
+    {
+        foreach (var go in _go)
+        {
+            if (go.CurrentCount == 0)
+            {
+                go.Release();
+            }
+        }
+    }
+
+    private void Work(ServerSocket socket, SemaphoreSlim go, Lock gate, float maxElapsedMs, Action<Exception> fault)
+    {
+        var last = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            go.Wait();
+            if (_stopping)
+            {
+                return;
+            }
+            var now = Stopwatch.GetTimestamp();
+            var elapsed = Math.Min((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, maxElapsedMs);
+            last = now;
+            try
+            {
+                lock (gate)
+                {
+                    socket.ManualUpdate(elapsed);
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                fault(e);
+            }
+        }
+    }
+
+    /// <summary>Ends the threads, each after its update under way.</summary>
+    public void Dispose()
+    {
+        _stopping = true;
+        foreach (var go in _go)
+        {
+            go.Release();
+        }
+        foreach (var thread in _threads)
+        {
+            thread.Join(2000);
+        }
+    }
+}
