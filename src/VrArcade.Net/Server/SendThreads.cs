@@ -11,7 +11,7 @@ namespace VrArcade.Net.Server;
 internal sealed class SendThreads : IDisposable
 {
     private readonly Thread[] _threads;
-    private readonly SemaphoreSlim[] _go;
+    private readonly AutoResetEvent[] _go;
     private readonly Lock[] _locks;
     private volatile bool _stopping;
 
@@ -20,11 +20,11 @@ internal sealed class SendThreads : IDisposable
     public SendThreads(ServerSocket[] sockets, float maxElapsedMs, Action<Exception> fault)
     {
         _threads = new Thread[sockets.Length];
-        _go = new SemaphoreSlim[sockets.Length];
+        _go = new AutoResetEvent[sockets.Length];
         _locks = new Lock[sockets.Length];
         for (var i = 0; i < sockets.Length; i++)
         {
-            var (socket, go, gate) = (sockets[i], _go[i] = new SemaphoreSlim(0), _locks[i] = new Lock());
+            var (socket, go, gate) = (sockets[i], _go[i] = new AutoResetEvent(false), _locks[i] = new Lock());
             _threads[i] = new Thread(() => Work(socket, go, gate, maxElapsedMs, fault)) { IsBackground = true, Name = $"room server send {i}" };
             _threads[i].Start();
         }
@@ -33,24 +33,21 @@ internal sealed class SendThreads : IDisposable
     /// <summary>Held while socket <paramref name="index"/> is read.</summary>
     public Lock LockOf(int index) => _locks[index];
 
-    /// <summary>Wakes every send thread not already woken.</summary>
+    /// <summary>Wakes every send thread (one still at work goes again once done). A kernel event: waiting does not spin.</summary>
     public void Wake()
     {
         foreach (var go in _go)
         {
-            if (go.CurrentCount == 0)
-            {
-                go.Release();
-            }
+            go.Set();
         }
     }
 
-    private void Work(ServerSocket socket, SemaphoreSlim go, Lock gate, float maxElapsedMs, Action<Exception> fault)
+    private void Work(ServerSocket socket, AutoResetEvent go, Lock gate, float maxElapsedMs, Action<Exception> fault)
     {
         var last = Stopwatch.GetTimestamp();
         while (true)
         {
-            go.Wait();
+            go.WaitOne();
             if (_stopping)
             {
                 return;
@@ -78,11 +75,20 @@ internal sealed class SendThreads : IDisposable
         _stopping = true;
         foreach (var go in _go)
         {
-            go.Release();
+            go.Set();
         }
+        var ended = true;
         foreach (var thread in _threads)
         {
-            thread.Join(2000);
+            ended &= thread.Join(2000);
+        }
+        // A thread still in an update would wait on its event again.
+        if (ended)
+        {
+            foreach (var go in _go)
+            {
+                go.Dispose();
+            }
         }
     }
 }
