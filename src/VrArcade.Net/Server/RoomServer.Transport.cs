@@ -311,34 +311,9 @@ public sealed partial class RoomServer
 
     private NetPeer? FindPeer(IPEndPoint endPoint)
     {
-        for (var i = 0; i < _managers.Length; i++)
+        foreach (var manager in _managers)
         {
-            NetPeer? found;
-            if (_senders is null)
-            {
-                found = FindPeer(_managers[i], endPoint);
-            }
-            else
-            {
-                // A send thread may drop a timed-out peer from the list meanwhile.
-                lock (_senders.LockOf(i))
-                {
-                    found = FindPeer(_managers[i], endPoint);
-                }
-            }
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
-
-    private static NetPeer? FindPeer(ServerSocket socket, IPEndPoint endPoint)
-    {
-        foreach (var peer in socket)
-        {
-            if (peer.Equals(endPoint))
+            if (manager.Find(endPoint) is { } peer)
             {
                 return peer;
             }

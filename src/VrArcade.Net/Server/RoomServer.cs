@@ -194,19 +194,9 @@ public sealed partial class RoomServer : IDisposable
             var start = Stopwatch.GetTimestamp();
             _passIntervalTicks = start - _passStartTicks;
             _passStartTicks = start;
-            for (var i = 0; i < _managers.Length; i++)
+            foreach (var manager in _managers)
             {
-                if (_senders is null)
-                {
-                    _managers[i].PollEvents();
-                }
-                else
-                {
-                    lock (_senders.LockOf(i))
-                    {
-                        _managers[i].PollEvents();
-                    }
-                }
+                manager.PollEvents();
             }
             HandleDeferredEvents();
             Tick();

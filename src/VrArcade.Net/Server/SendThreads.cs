@@ -4,15 +4,13 @@ namespace VrArcade.Net.Server;
 
 /// <summary>
 /// One thread per socket for the transport's send work (its update of every peer: queued messages, acks, resends,
-/// pings and timeouts), woken by the loop after a pass that gave it something to send, beside the loop's next pass.
-/// A socket is never read and updated at once (the transport in manual mode is not safe for that): the loop reads a
-/// socket only while holding its <see cref="LockOf"/>, which the socket's send thread holds while it updates.
+/// pings and timeouts), woken by the loop after a pass that gave it something to send, and working beside the loop's
+/// next pass as the transport's own update thread would (<see cref="ServerSocket.UpdatePeers"/>).
 /// </summary>
 internal sealed class SendThreads : IDisposable
 {
     private readonly Thread[] _threads;
     private readonly AutoResetEvent[] _go;
-    private readonly Lock[] _locks;
     private volatile bool _stopping;
 
     /// <param name="maxElapsedMs">Longest time one update counts, however late it comes (see the loop).</param>
@@ -21,17 +19,13 @@ internal sealed class SendThreads : IDisposable
     {
         _threads = new Thread[sockets.Length];
         _go = new AutoResetEvent[sockets.Length];
-        _locks = new Lock[sockets.Length];
         for (var i = 0; i < sockets.Length; i++)
         {
-            var (socket, go, gate) = (sockets[i], _go[i] = new AutoResetEvent(false), _locks[i] = new Lock());
-            _threads[i] = new Thread(() => Work(socket, go, gate, maxElapsedMs, fault)) { IsBackground = true, Name = $"room server send {i}" };
+            var (socket, go) = (sockets[i], _go[i] = new AutoResetEvent(false));
+            _threads[i] = new Thread(() => Work(socket, go, maxElapsedMs, fault)) { IsBackground = true, Name = $"room server send {i}" };
             _threads[i].Start();
         }
     }
-
-    /// <summary>Held while socket <paramref name="index"/> is read.</summary>
-    public Lock LockOf(int index) => _locks[index];
 
     /// <summary>Wakes every send thread (one still at work goes again once done). A kernel event: waiting does not spin.</summary>
     public void Wake()
@@ -42,7 +36,7 @@ internal sealed class SendThreads : IDisposable
         }
     }
 
-    private void Work(ServerSocket socket, AutoResetEvent go, Lock gate, float maxElapsedMs, Action<Exception> fault)
+    private void Work(ServerSocket socket, AutoResetEvent go, float maxElapsedMs, Action<Exception> fault)
     {
         var last = Stopwatch.GetTimestamp();
         while (true)
@@ -57,10 +51,7 @@ internal sealed class SendThreads : IDisposable
             last = now;
             try
             {
-                lock (gate)
-                {
-                    socket.ManualUpdate(elapsed);
-                }
+                socket.UpdatePeers(elapsed);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
