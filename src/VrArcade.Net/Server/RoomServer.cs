@@ -100,6 +100,10 @@ public sealed partial class RoomServer : IDisposable
             AutoRecycle = true,
             IPv6Enabled = false,
 
+            // Datagrams the loop reads from a socket per pass (the transport's default is 256): at 4,000 players the
+            // passes slow to about 80 a second, and 256 a pass would leave the sockets' queues growing.
+            MaxPacketPerManualReceive = 4096,
+
             // Counts the datagrams sent (plain counter increments on the send threads), for the stats line.
             EnableStatistics = true,
 
