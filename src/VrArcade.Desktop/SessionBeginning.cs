@@ -14,18 +14,27 @@ public sealed class SessionBeginning
     private readonly TaskCompletionSource<DesktopSettings> _settings = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task<(SessionStart? Start, int ExitCode)> _start;
 
-    private SessionBeginning(LaunchOptions options, Task<GameContentFiles> content, TextWriter error, bool logToConsole)
+    private SessionBeginning(LaunchOptions options, Task<GameContentFiles> content, Task hostWarmUp, TextWriter error, bool logToConsole)
     {
         Options = options;
         // The server needs nothing of the profile: it starts at once, beside the profile and the host.
         Task<Online.OnlineStart> online = Online.OnlineLink.Prepare(options);
-        _start = OwnThread.Run(() => (SessionStart.Begin(options, content, online, error, logToConsole, out int exitCode, _settings.SetResult), exitCode));
+        _start = OwnThread.Run(() => (SessionStart.Begin(options, content, online, error, logToConsole, out int exitCode, _settings.SetResult, hostWarmUp), exitCode));
     }
 
     public LaunchOptions Options { get; }
 
-    public static SessionBeginning Start(LaunchOptions options, Task<GameContentFiles> content, TextWriter error, bool logToConsole) =>
-        new(options, content, error, logToConsole);
+    /// <param name="hostWarmUp">What <see cref="WarmUpHost"/> gave.</param>
+    public static SessionBeginning Start(LaunchOptions options, Task<GameContentFiles> content, Task hostWarmUp, TextWriter error, bool logToConsole) =>
+        new(options, content, hostWarmUp, error, logToConsole);
+
+    /// <summary>
+    /// Builds a host and drops it on a thread of its own, while the command line is read: most of a
+    /// first host's building is first-use costs (its physics world, the primitive meshes), which the
+    /// game's own host then finds paid. The game's host waits for it, so that no two are built at once.
+    /// </summary>
+    public static Task WarmUpHost() =>
+        Task.Factory.StartNew(static () => new Engine.Hosting.GameHost().Dispose(), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>The profile's settings as soon as they are read; null when the start failed before them (<see cref="Result"/> tells why).</summary>
     public DesktopSettings? WaitForSettings()

@@ -50,7 +50,8 @@ public sealed class SessionStart : IDisposable
     /// <param name="content">The content being read (<see cref="DesktopContent.StartReading"/>).</param>
     /// <param name="online">The multiplayer service's start (<see cref="OnlineLink.Prepare"/>); stopped here when the start fails.</param>
     /// <param name="settingsRead">Told the settings as soon as they are read, before the host is built (the window opens on them meanwhile).</param>
-    public static SessionStart? Begin(LaunchOptions options, Task<GameContentFiles> content, Task<OnlineStart> online, TextWriter error, bool logToConsole, out int exitCode, Action<DesktopSettings>? settingsRead = null)
+    /// <param name="hostWarmUp">A host being built and dropped (<see cref="SessionBeginning.WarmUpHost"/>), waited for before this one is built.</param>
+    public static SessionStart? Begin(LaunchOptions options, Task<GameContentFiles> content, Task<OnlineStart> online, TextWriter error, bool logToConsole, out int exitCode, Action<DesktopSettings>? settingsRead = null, Task? hostWarmUp = null)
     {
         exitCode = 1;
         ProfileFolder profile = ProfileFolder.For(options.Profile);
@@ -73,6 +74,8 @@ public sealed class SessionStart : IDisposable
         settings.Unsaved |= options.Autoplay;
         settingsRead?.Invoke(settings);
         var bootLog = new Engine.Diagnostics.GameLog();
+        // Waited for, not observed: a fault of its own would be met again in this host.
+        ((IAsyncResult?)hostWarmUp)?.AsyncWaitHandle.WaitOne();
         var host = new GameHost(new GameHostOptions
         {
             // Unattended runs repeat themselves; a player gets a fresh game each time.
