@@ -2,6 +2,7 @@ using Raylib_cs;
 using VrArcade.Desktop.Audio;
 using VrArcade.Desktop.Autoplay;
 using VrArcade.Desktop.Launch;
+using VrArcade.Desktop.Profiles;
 using VrArcade.Desktop.Rendering;
 using VrArcade.Desktop.Rig;
 using VrArcade.Desktop.Scripting;
@@ -60,30 +61,43 @@ internal sealed class WindowApp
     private bool TakesScreenshot => _options.ScreenshotPath is not null;
 
     /// <summary>
-    /// Opens the window as soon as the profile's settings are read and builds the renderer, on a
-    /// thread of their own, while this thread makes the game (the host, the content, the server, the
-    /// first scene, the sound); then takes the window over and runs the game.
+    /// Opens the window and builds the renderer, on a thread of their own, while this thread makes
+    /// the game (the profile, the host, the content, the server, the first scene, the sound); then
+    /// takes the window over and runs the game. The window opens at once, at the size a quick read
+    /// of the profile's settings file gives, and again in the rare case that loading the settings
+    /// gives another.
     /// </summary>
     public static int Run(SessionBeginning beginning, GlWarmUp glWarmUp, TextWriter error)
     {
-        if (beginning.WaitForSettings() is not { } settings)
-        {
-            using SessionStart? failed = beginning.Result(out int failure);
-            return failure;
-        }
         LaunchOptions options = beginning.Options;
-        bool takesScreenshot = options.ScreenshotPath is not null;
-        WindowSize size = options.Windowed ?? new WindowSize(settings.WindowWidth, settings.WindowHeight);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (!takesScreenshot)
+        if (options.ScreenshotPath is null)
         {
             // Unattended runs go as fast as they draw, and the software renderer reads back single-sampled pixels.
             flags |= ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The glyphs need no window: they are rasterised while it opens.
-        Task<WorldUi.FontAtlas?> font = WorldUi.FontAtlas.StartRasterising(WorldUi.SystemFont.Find());
-        WindowOpening window = WindowOpening.Start(size, flags, () => BuildRenderer(beginning.WaitForHost(), font));
+        WindowOpening Open(WindowSize size)
+        {
+            // The glyphs need no window: they are rasterised while it opens.
+            Task<WorldUi.FontAtlas?> font = WorldUi.FontAtlas.StartRasterising(WorldUi.SystemFont.Find());
+            return WindowOpening.Start(size, flags, () => BuildRenderer(beginning.WaitForHost(), font));
+        }
+        WindowSize guessed = options.Windowed ?? SettingsFile.PeekWindowSize(ProfileFolder.For(options.Profile).SettingsPath);
+        WindowOpening window = Open(guessed);
+        if (beginning.WaitForSettings() is not { } settings)
+        {
+            // Nothing was drawn in it: the start's fault is all there is to tell.
+            window.Close();
+            using SessionStart? failed = beginning.Result(out int failure);
+            return failure;
+        }
+        WindowSize size = options.Windowed ?? new WindowSize(settings.WindowWidth, settings.WindowHeight);
+        if (size != guessed)
+        {
+            window.Close();
+            window = Open(size);
+        }
         AudioDevice.StartOpening();
         SessionStart? start = null;
         SceneRenderer? renderer = null;
