@@ -11,6 +11,7 @@ using var glWarmUp = GlWarmUp.Start(args);
 // The scene files' compiled accessors wait for the first frame: reflection serves until then.
 VrArcade.Engine.SceneFiles.BackgroundCompiles.Hold();
 var content = DesktopContent.StartReading();
+Task hostWarmUp = SessionBeginning.WarmUpHost();
 LaunchOptions? options = LaunchCommand.Parse(args, Console.Out, Console.Error, out int exitCode);
 StartTrace.Mark("options");
 if (options is null)
@@ -26,7 +27,7 @@ if (!options.Headless && !DisplayCheck.IsAvailable(out string problem))
     Console.Error.WriteLine($"VrArcade: a display is needed to open the game's window, but {problem}. Run it on a desktop, under a virtual screen (xvfb-run), or without a window: --headless --seconds N.");
     return 1;
 }
-var beginning = SessionBeginning.Start(options, content, Console.Error, logToConsole: options.Headless);
+var beginning = SessionBeginning.Start(options, content, hostWarmUp, Console.Error, logToConsole: options.Headless);
 if (!options.Headless)
 {
     return WindowApp.Run(beginning, glWarmUp, Console.Error);

@@ -5,6 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using VrArcade.Engine.Scene;
+using Batch = Jitter2.Parallelization.Parallel.Batch;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace VrArcade.Engine.Physics;
@@ -30,6 +31,9 @@ public sealed partial class PhysicsWorld
     private int _nextColliderId = 1;
     private bool _rebuildAll;
     private PhysicsThreading _threading;
+    private readonly Action<Batch> _writeBackPass;
+    private readonly Action<Batch> _contactPass;
+    private readonly Action<Batch> _triggerPass;
 
     public PhysicsWorld()
     {
@@ -37,6 +41,11 @@ public sealed partial class PhysicsWorld
         Array.Fill(_layerMasks, uint.MaxValue);
         _world.BroadPhaseFilter = new PairFilter(this);
         _rayFilter = AcceptsRayTarget;
+        _writeBackPass = WriteBackPass;
+        _contactPass = ContactPass;
+        _triggerPass = TriggerPass;
+        // The end of the solver's step, while its workers are still awake.
+        _world.PostStep += _ => AfterSolve();
         Threading = PhysicsThreading.Deterministic;
     }
 

@@ -2,7 +2,6 @@ using System.Reflection;
 using System.Runtime.ExceptionServices;
 using VrArcade.Engine.Audio;
 using VrArcade.Engine.Hosting;
-using YamlDotNet.RepresentationModel;
 
 namespace VrArcade.Engine.SceneFiles;
 
