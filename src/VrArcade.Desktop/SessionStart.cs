@@ -118,8 +118,8 @@ public sealed class SessionStart : IDisposable
     }
 
     /// <summary>
-    /// Starts the multiplayer service and the voice chat, waits for the content, installs it and opens
-    /// the asked scene (the front room without one, or catalogue index 0 when there is none). Null, with
+    /// Starts the multiplayer service and the voice chat and installs the content, each once it is
+    /// ready, and opens the asked scene (the front room without one, or catalogue index 0 when there is none). Null, with
     /// a message on <paramref name="error"/>, when the content cannot be loaded (exit code 1), the scene
     /// is unknown or the voice file cannot be read (exit code 2), or the service cannot start (exit code 1);
     /// the host is disposed then. A fault of the content is told first, then one of the scene, then the others.
@@ -128,9 +128,19 @@ public sealed class SessionStart : IDisposable
     {
         GameHost host = Host;
         LaunchOptions options = Options;
-        // The service and the voice chat need nothing of the content: they start while it is still being read.
-        OnlineLink? online = StartOnline(host, options, out VoiceNetwork? voice, out string? problem, out int problemExitCode);
+        // The service and the voice chat need nothing of the content, nor it of them: whichever of the
+        // content and the embedded server is ready first is taken first (the content when both are).
+        VoiceNetwork? voice = null;
+        string? problem = null;
+        int problemExitCode = 0;
+        Task.WaitAny(_content, _online!);
+        bool contentFirst = _content.IsCompleted;
+        OnlineLink? online = contentFirst ? null : StartOnline(host, options, out voice, out problem, out problemExitCode);
         bool installed = WaitAndInstall(error, out exitCode);
+        if (installed && contentFirst)
+        {
+            online = StartOnline(host, options, out voice, out problem, out problemExitCode);
+        }
         if (installed && problem is not null)
         {
             error.WriteLine(problem);
