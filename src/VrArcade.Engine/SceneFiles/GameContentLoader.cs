@@ -169,23 +169,36 @@ public static class GameContentLoader
     /// <summary>
     /// Reads many files at once (reading touches no host state, only the thread-safe member caches),
     /// then hands them back in order; a fault is reported for the first file in that order, as a
-    /// one-by-one read would.
+    /// one-by-one read would. The calling thread reads too, with helpers from the pool taking the
+    /// next file as each is done (the pool's own parallel loop is compiled at run time, and the
+    /// start waited for it).
     /// </summary>
     private static T[] ParseAll<T>(int count, Func<int, T> parse) where T : class
     {
         var results = new T[count];
         var faults = new Exception?[count];
-        Parallel.For(0, count, i =>
+        int next = -1;
+        void Work()
         {
-            try
+            for (int i = Interlocked.Increment(ref next); i < count; i = Interlocked.Increment(ref next))
             {
-                results[i] = parse(i);
+                try
+                {
+                    results[i] = parse(i);
+                }
+                catch (Exception e)
+                {
+                    faults[i] = e;
+                }
             }
-            catch (Exception e)
-            {
-                faults[i] = e;
-            }
-        });
+        }
+        var helpers = new Task[Math.Clamp(Environment.ProcessorCount - 1, 0, count)];
+        for (int i = 0; i < helpers.Length; i++)
+        {
+            helpers[i] = Task.Run(Work);
+        }
+        Work();
+        Task.WaitAll(helpers);
         foreach (Exception? fault in faults)
         {
             if (fault is not null)

@@ -73,7 +73,7 @@ internal sealed partial class SceneFileParser
         {
             string text = ScalarFor(node, type, site);
             string[] path = SplitPath(text, node, site);
-            _paths.Add((path, text, node, site));
+            _paths.Add(new PathUse(path, text, node, site));
             return new ReferenceValue(text, path, type);
         }
         if (typeof(ObjectTemplate).IsAssignableFrom(type))
@@ -253,7 +253,7 @@ internal sealed partial class SceneFileParser
         {
             throw Error(callNode, site, problem);
         }
-        _paths.Add((path, text[..colon], callNode, site));
+        _paths.Add(new PathUse(path, text[..colon], callNode, site));
         foreach (MethodInfo method in componentType.GetMethods(BindingFlags.Public | BindingFlags.Instance))
         {
             if (method.Name != methodName || method.IsGenericMethodDefinition)

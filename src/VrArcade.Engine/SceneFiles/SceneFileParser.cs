@@ -15,11 +15,11 @@ internal sealed partial class SceneFileParser
     private readonly ComponentTypeIndex _types;
     private readonly string? _templateName;
     private readonly ScenePartLibrary? _parts;
-    private readonly List<(string[] Path, string Text, YamlNode Node, BindingSite Site)> _paths;
+    private readonly List<PathUse> _paths;
     private readonly List<string> _partChain;
 
     private SceneFileParser(YamlDocument document, ComponentTypeIndex types, string? templateName, ScenePartLibrary? parts,
-        List<(string[], string, YamlNode, BindingSite)>? paths = null, List<string>? partChain = null)
+        List<PathUse>? paths = null, List<string>? partChain = null)
     {
         _document = document;
         _types = types;
@@ -489,6 +489,9 @@ internal sealed partial class SceneFileParser
         string name = type.Name[..type.Name.IndexOf('`')];
         return $"{name}<{string.Join(", ", Array.ConvertAll(type.GetGenericArguments(), TypeName))}>";
     }
+
+    /// <summary>A path a value of the file names, checked once the whole file is read (a class: a list of tuples is compiled at run time).</summary>
+    private sealed record PathUse(string[] Path, string Text, YamlNode Node, BindingSite Site);
 
     private static bool IsReferenceKind(Type type) =>
         type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type.IsInterface;
