@@ -31,15 +31,19 @@ public sealed partial class PhysicsWorld
     private void CollectContacts()
     {
         Span<ContactData> contacts = _world.RawData.Contacts;
-        if (_contactSlots.Length < contacts.Length)
+        bool split = _onWorkers && contacts.Length >= SmallestContactPass;
+        if (split)
         {
-            _contactSlots = new ContactSlot[Math.Max(contacts.Length, 2 * _contactSlots.Length)];
+            if (_contactSlots.Length < contacts.Length)
+            {
+                _contactSlots = new ContactSlot[Math.Max(contacts.Length, 2 * _contactSlots.Length)];
+            }
+            Split(contacts.Length, SmallestContactPass, _contactPass);
         }
-        Split(contacts.Length, SmallestContactPass, _contactPass);
         // New pairs and reports in the list's order, as one pass over it would give them.
         for (int i = 0; i < contacts.Length; i++)
         {
-            ref ContactSlot slot = ref _contactSlots[i];
+            ContactSlot slot = split ? _contactSlots[i] : Find(ref contacts[i]);
             Collider? a = slot.A;
             if (a is null)
             {
@@ -54,32 +58,34 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// Finds each contact's colliders and marks pairs already known as seen, in place: only the
-    /// values of distinct entries change, so the contacts may be split over threads.
-    /// </summary>
     private void ContactPass(Batch batch)
     {
         Span<ContactData> contacts = _world.RawData.Contacts;
         for (int i = batch.Start; i < batch.End; i++)
         {
-            ref ContactData data = ref contacts[i];
-            ref ContactSlot slot = ref _contactSlots[i];
-            if ((data.UsageMask & ContactData.MaskContactAll) == 0
-                || !_byShape.TryGetValue(data.Key.Key1, out Collider? a)
-                || !_byShape.TryGetValue(data.Key.Key2, out Collider? b))
-            {
-                slot = default;
-                continue;
-            }
-            ref ContactPair pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(a, b));
-            bool known = !Unsafe.IsNullRef(ref pair);
-            if (known)
-            {
-                pair.Seen = _stepIndex;
-            }
-            slot = new ContactSlot(a, b, !known, Listens(a) || Listens(b));
+            _contactSlots[i] = Find(ref contacts[i]);
         }
+    }
+
+    /// <summary>
+    /// Finds a contact's colliders and marks its pair seen when it is already known, in place:
+    /// only the values of distinct entries change, so the contacts may be split over threads.
+    /// </summary>
+    private ContactSlot Find(ref ContactData data)
+    {
+        if ((data.UsageMask & ContactData.MaskContactAll) == 0
+            || !_byShape.TryGetValue(data.Key.Key1, out Collider? a)
+            || !_byShape.TryGetValue(data.Key.Key2, out Collider? b))
+        {
+            return default;
+        }
+        ref ContactPair pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(a, b));
+        bool known = !Unsafe.IsNullRef(ref pair);
+        if (known)
+        {
+            pair.Seen = _stepIndex;
+        }
+        return new ContactSlot(a, b, !known, Listens(a) || Listens(b));
     }
 
     private void AddContactReport(ref ContactData data, Collider a, Collider b, bool begin)

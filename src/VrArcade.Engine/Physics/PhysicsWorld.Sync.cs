@@ -84,22 +84,36 @@ public sealed partial class PhysicsWorld
     {
         // A body left clean sits on a root object: only the bodies looked at below can be under another.
         _parentedMover = false;
-        for (int i = 0; i < _bodies.Count; i++)
+        _stepSeconds = seconds;
+        int count = _bodies.Count;
+        // Decided before the sync, as the step's own choice can only be after it; either way gives the same result.
+        bool split = _threading != PhysicsThreading.SingleThreaded && _world.RigidBodies.ActiveCount >= WorkerThreshold
+            && count >= SmallestMotionPass;
+        if (split)
         {
-            PhysicsBody body = _bodies[i];
-            Transform t = body.Object.Transform;
-            RigidBody? owner = body.Owner;
-            if (body.Clean && t.Version == body.CleanVersion && body.Object.Layer == body.CleanLayer)
+            if (_takenApart.Length < count)
             {
-                // Nothing set its pose, scale, parent or layer since the last sync.
-                if (owner is not null)
-                {
-                    TakeMotion(body, owner, seconds);
-                    Snapshot(body, owner);
-                }
+                _takenApart = new bool[Math.Max(count, 2 * _takenApart.Length)];
+            }
+            _onWorkers = true;
+            Split(count, SmallestMotionPass, _motionPass);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            if (split && _takenApart[i])
+            {
                 continue;
             }
+            PhysicsBody body = _bodies[i];
+            if (TakeUntouched(body, seconds))
+            {
+                continue;
+            }
+            Transform t = body.Object.Transform;
+            RigidBody? owner = body.Owner;
             RebuildMovedColliders(body);
+            // A layer set on a collider whose rebuild was refused is not seen by the rebuild's refresh.
+            RefreshPairLayer(body);
             JitterBody jitter = body.Body;
             Vector3 position = t.Position;
             Quaternion rotation = t.Rotation;
@@ -144,6 +158,46 @@ public sealed partial class PhysicsWorld
             body.CleanVersion = t.Version;
             body.CleanLayer = body.Object.Layer;
         }
+    }
+
+    private const int SmallestMotionPass = 256;
+
+    /// <summary>Per body, in the order of the bodies: whether the split pass before the step already synced it.</summary>
+    private bool[] _takenApart = [];
+
+    private float _stepSeconds;
+
+    /// <summary>
+    /// Syncs the untouched, awake dynamic bodies without continuous detection, each on its own:
+    /// waking an awake body only resets its own sleep timer, and its velocity touches the broad
+    /// phase only for continuous detection, so these bodies may be split over threads. The rest,
+    /// and every change of the world's structure, stay with the pass on the calling thread.
+    /// </summary>
+    private void MotionPass(Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            PhysicsBody body = _bodies[i];
+            JitterBody jitter = body.Body;
+            _takenApart[i] = body.Owner is not null && jitter.Data.IsActive && !jitter.EnableCcd && TakeUntouched(body, _stepSeconds);
+        }
+    }
+
+    /// <summary>A body nothing set a pose, scale, parent or layer on since the last sync takes only its motion and snapshot; false for any other.</summary>
+    private static bool TakeUntouched(PhysicsBody body, float seconds)
+    {
+        Transform t = body.Object.Transform;
+        if (!body.Clean || t.Version != body.CleanVersion || body.Object.Layer != body.CleanLayer)
+        {
+            return false;
+        }
+        RigidBody? owner = body.Owner;
+        if (owner is not null)
+        {
+            TakeMotion(body, owner, seconds);
+            Snapshot(body, owner);
+        }
+        return true;
     }
 
     /// <summary>A dynamic body takes the pushes queued since the last step and its drag.</summary>
