@@ -4,13 +4,15 @@ using VrArcade.Desktop.Headless;
 using VrArcade.Desktop.Launch;
 using VrArcade.Desktop.Window;
 
-// Reading the content and loading the GL driver are most of the start: they begin at once, on
-// worker threads, and the main thread meets them only when the host and the window need them.
+// Reading the content, loading the GL driver and opening the window are most of the start: they
+// begin at once, on threads of their own, and the main thread meets them when the game needs them.
 StartTrace.Mark("main");
 using var glWarmUp = GlWarmUp.Start(args);
+using EarlyWindow? early = EarlyWindow.Start(args);
 // The scene files' compiled accessors wait for the first frame: reflection serves until then.
 VrArcade.Engine.SceneFiles.BackgroundCompiles.Hold();
 var content = DesktopContent.StartReading();
+Task hostWarmUp = SessionBeginning.WarmUpHost();
 LaunchOptions? options = LaunchCommand.Parse(args, Console.Out, Console.Error, out int exitCode);
 StartTrace.Mark("options");
 if (options is null)
@@ -26,10 +28,11 @@ if (!options.Headless && !DisplayCheck.IsAvailable(out string problem))
     Console.Error.WriteLine($"VrArcade: a display is needed to open the game's window, but {problem}. Run it on a desktop, under a virtual screen (xvfb-run), or without a window: --headless --seconds N.");
     return 1;
 }
-var beginning = SessionBeginning.Start(options, content, Console.Error, logToConsole: options.Headless);
+var beginning = SessionBeginning.Start(options, content, hostWarmUp, Console.Error, logToConsole: options.Headless);
+early?.Begin(beginning);
 if (!options.Headless)
 {
-    return WindowApp.Run(beginning, glWarmUp, Console.Error);
+    return WindowApp.Run(beginning, glWarmUp, early, Console.Error);
 }
 using SessionStart? start = beginning.Result(out exitCode);
 StartTrace.Mark("profile");

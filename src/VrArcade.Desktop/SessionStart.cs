@@ -50,7 +50,8 @@ public sealed class SessionStart : IDisposable
     /// <param name="content">The content being read (<see cref="DesktopContent.StartReading"/>).</param>
     /// <param name="online">The multiplayer service's start (<see cref="OnlineLink.Prepare"/>); stopped here when the start fails.</param>
     /// <param name="settingsRead">Told the settings as soon as they are read, before the host is built (the window opens on them meanwhile).</param>
-    public static SessionStart? Begin(LaunchOptions options, Task<GameContentFiles> content, Task<OnlineStart> online, TextWriter error, bool logToConsole, out int exitCode, Action<DesktopSettings>? settingsRead = null)
+    /// <param name="hostWarmUp">A host being built and dropped (<see cref="SessionBeginning.WarmUpHost"/>), waited for before this one is built.</param>
+    public static SessionStart? Begin(LaunchOptions options, Task<GameContentFiles> content, Task<OnlineStart> online, TextWriter error, bool logToConsole, out int exitCode, Action<DesktopSettings>? settingsRead = null, Task? hostWarmUp = null)
     {
         exitCode = 1;
         ProfileFolder profile = ProfileFolder.For(options.Profile);
@@ -73,6 +74,8 @@ public sealed class SessionStart : IDisposable
         settings.Unsaved |= options.Autoplay;
         settingsRead?.Invoke(settings);
         var bootLog = new Engine.Diagnostics.GameLog();
+        // Waited for, not observed: a fault of its own would be met again in this host.
+        ((IAsyncResult?)hostWarmUp)?.AsyncWaitHandle.WaitOne();
         var host = new GameHost(new GameHostOptions
         {
             // Unattended runs repeat themselves; a player gets a fresh game each time.
@@ -115,65 +118,43 @@ public sealed class SessionStart : IDisposable
     }
 
     /// <summary>
-    /// Waits for the content, installs it, starts the multiplayer service and opens the asked scene (the
-    /// front room without one, or catalogue index 0 when there is none). Null, with a message on
-    /// <paramref name="error"/>, when the content cannot be loaded (exit code 1) or the scene is unknown
-    /// (exit code 2); the host is disposed then.
+    /// Starts the multiplayer service and the voice chat and installs the content, each once it is
+    /// ready, and opens the asked scene (the front room without one, or catalogue index 0 when there is none). Null, with
+    /// a message on <paramref name="error"/>, when the content cannot be loaded (exit code 1), the scene
+    /// is unknown or the voice file cannot be read (exit code 2), or the service cannot start (exit code 1);
+    /// the host is disposed then. A fault of the content is told first, then one of the scene, then the others.
     /// </summary>
     public GameSession? Finish(TextWriter error, out int exitCode)
     {
-        exitCode = 1;
         GameHost host = Host;
         LaunchOptions options = Options;
-        try
+        // The service and the voice chat need nothing of the content, nor it of them: whichever of the
+        // content and the embedded server is ready first is taken first (the content when both are).
+        VoiceNetwork? voice = null;
+        string? problem = null;
+        int problemExitCode = 0;
+        Task.WaitAny(_content, _online!);
+        bool contentFirst = _content.IsCompleted;
+        OnlineLink? online = contentFirst ? null : StartOnline(host, options, out voice, out problem, out problemExitCode);
+        bool installed = WaitAndInstall(error, out exitCode);
+        if (installed && contentFirst)
         {
-            DesktopContent.Install(host, _content);
-            StartTrace.Mark("installed");
+            online = StartOnline(host, options, out voice, out problem, out problemExitCode);
         }
-        catch (SceneFileException e)
+        if (installed && problem is not null)
         {
-            error.WriteLine("VrArcade: the game's content cannot be loaded: " + e.Message);
-            return Abandon();
+            error.WriteLine(problem);
+            exitCode = problemExitCode;
         }
-        if (host.Catalogue.Count == 0)
+        if (!installed || problem is not null)
         {
-            error.WriteLine("VrArcade: the scene catalogue is empty.");
-            return Abandon();
-        }
-        if (options.Scene is { } name && host.Catalogue.IndexOf(name) < 0)
-        {
-            error.WriteLine($"VrArcade: --scene '{name}' is not in the scene catalogue; the scenes are: {string.Join(", ", host.Catalogue.Names)}.");
-            exitCode = LaunchCommand.UsageErrorExitCode;
-            return Abandon();
-        }
-        OnlineLink online;
-        try
-        {
-            Task<OnlineStart> prepared = _online!;
-            _online = null;
-            online = OnlineLink.Start(host, prepared);
-        }
-        catch (OnlineSetupException e)
-        {
-            error.WriteLine("VrArcade: " + e.Message);
-            return Abandon();
-        }
-        StartTrace.Mark("online");
-        VoiceNetwork voice;
-        try
-        {
-            voice = VoiceSetup.Start(host, online.Service, options, Settings);
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"VrArcade: --voice-file: {e.Message}");
-            online.Dispose();
-            exitCode = LaunchCommand.UsageErrorExitCode;
+            voice?.Dispose();
+            online?.Dispose();
             return Abandon();
         }
         if (options.Nickname is { } nickname)
         {
-            online.Service.NickName = nickname;
+            online!.Service.NickName = nickname;
             host.SceneOpened += _ => LoginNameFields.Fill(host, nickname);
         }
         if (options.Scene is { } scene)
@@ -186,9 +167,73 @@ public sealed class SessionStart : IDisposable
         }
         StartTrace.Mark("scene");
         exitCode = 0;
-        Session = new GameSession(host, _profile, _lock, Settings, options, online, voice);
+        Session = new GameSession(host, _profile, _lock, Settings, options, online!, voice!);
         _lock = null;
         return Session;
+    }
+
+    /// <summary>The service and the voice chat; null, with what stopped them and its exit code, when they cannot start (told after the content's faults).</summary>
+    private OnlineLink? StartOnline(GameHost host, LaunchOptions options, out VoiceNetwork? voice, out string? problem, out int exitCode)
+    {
+        voice = null;
+        problem = null;
+        exitCode = 0;
+        OnlineLink online;
+        try
+        {
+            Task<OnlineStart> prepared = _online!;
+            _online = null;
+            online = OnlineLink.Start(host, prepared);
+        }
+        catch (OnlineSetupException e)
+        {
+            problem = "VrArcade: " + e.Message;
+            exitCode = 1;
+            return null;
+        }
+        StartTrace.Mark("online");
+        try
+        {
+            voice = VoiceSetup.Start(host, online.Service, options, Settings);
+            return online;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            online.Dispose();
+            problem = $"VrArcade: --voice-file: {e.Message}";
+            exitCode = LaunchCommand.UsageErrorExitCode;
+            return null;
+        }
+    }
+
+    /// <summary>Whether the content is installed and the asked scene is there; otherwise the reason is told, with its exit code.</summary>
+    private bool WaitAndInstall(TextWriter error, out int exitCode)
+    {
+        exitCode = 1;
+        GameHost host = Host;
+        try
+        {
+            DesktopContent.Install(host, _content);
+            StartTrace.Mark("installed");
+        }
+        catch (SceneFileException e)
+        {
+            error.WriteLine("VrArcade: the game's content cannot be loaded: " + e.Message);
+            return false;
+        }
+        if (host.Catalogue.Count == 0)
+        {
+            error.WriteLine("VrArcade: the scene catalogue is empty.");
+            return false;
+        }
+        if (Options.Scene is { } name && host.Catalogue.IndexOf(name) < 0)
+        {
+            error.WriteLine($"VrArcade: --scene '{name}' is not in the scene catalogue; the scenes are: {string.Join(", ", host.Catalogue.Names)}.");
+            exitCode = LaunchCommand.UsageErrorExitCode;
+            return false;
+        }
+        exitCode = 0;
+        return true;
     }
 
     public void Dispose()

@@ -34,6 +34,37 @@ public class LaunchCommandTests
         Assert.Null(options);
         Assert.Equal(2, exitCode);
         Assert.Contains(expected, error.ToString());
+        // Nor does a window start opening before the parse refuses the line.
+        Assert.Null(WindowPreScan.Scan(commandLine.Split(' ')));
+    }
+
+    [Theory]
+    [InlineData("", LaunchOptions.DefaultProfile, null, false)]
+    [InlineData("--profile second_2 --windowed 1024x576 --screenshot out/a.png --frames 2 --click-at 1,2@3 --click-at 4.5,6@7", "second_2", "1024x576", true)]
+    [InlineData("--fullscreen --scene FrontRoom --nickname Ana --seed 4 --server 127.0.0.1:5055 --voice-tone --autoplay", LaunchOptions.DefaultProfile, null, false)]
+    public void The_quick_look_before_the_parse_sees_the_window_the_parse_gives(string commandLine, string profile, string? windowed, bool screenshot)
+    {
+        string[] args = commandLine.Length == 0 ? [] : commandLine.Split(' ');
+        LaunchOptions options = LaunchCommand.Parse(args, new StringWriter(), new StringWriter(), out _)!;
+
+        WindowPreScan.Window? window = WindowPreScan.Scan(args);
+
+        Assert.Equal(new WindowPreScan.Window(profile, windowed is null ? null : WindowSize.TryParse(windowed, out WindowSize s) ? s : null, screenshot), window);
+        Assert.Equal((options.Profile, options.Windowed, options.ScreenshotPath is not null), (window!.Value.Profile, window.Value.Windowed, window.Value.TakesScreenshot));
+    }
+
+    [Theory]
+    [InlineData("--headless --seconds 3")]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--version")]
+    [InlineData("@more-options.rsp")]
+    [InlineData("--seed -7")]
+    [InlineData("--profile a --profile b")]
+    [InlineData("--screenshot")]
+    public void Lines_of_runs_without_a_window_or_out_of_the_plain_are_left_to_the_parse(string commandLine)
+    {
+        Assert.Null(WindowPreScan.Scan(commandLine.Split(' ')));
     }
 
     [Fact]

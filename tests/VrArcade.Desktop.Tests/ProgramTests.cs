@@ -48,6 +48,7 @@ public class ProgramTests
     [Theory]
     [InlineData("--scene NoSuchScene --headless --seconds 1", "is not in the scene catalogue")]
     [InlineData("--windowed huge", "--windowed expects WIDTHxHEIGHT")]
+    [InlineData("--voice-file no-such.wav --headless --seconds 1", "--voice-file: ")]
     public void The_program_answers_bad_values_with_exit_code_2(string commandLine, string expected)
     {
         using var data = new TempFolder();
@@ -55,6 +56,18 @@ public class ProgramTests
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(expected, run.Error);
+    }
+
+    /// <summary>The voice chat starts while the content is read, but its fault is still told after the scene's.</summary>
+    [Fact]
+    public void Of_an_unknown_scene_and_an_unreadable_voice_file_the_scene_is_told()
+    {
+        using var data = new TempFolder();
+        ProgramRun run = ProgramRun.Start(data.Path, onScreen: false, "--scene", "NoSuchScene", "--voice-file", "no-such.wav", "--headless", "--seconds", "1");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("is not in the scene catalogue", run.Error);
+        Assert.DoesNotContain("--voice-file", run.Error);
     }
 
     [Fact]

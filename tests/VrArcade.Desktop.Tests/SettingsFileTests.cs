@@ -131,4 +131,26 @@ public class SettingsFileTests
         Assert.True(Directory.Exists(path));
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{\"WindowWidth\": 1024, \"WindowHeight\": 600}")]
+    [InlineData("// a player's own\n{ \"Keys\": { \"WindowWidth\": 900 }, \"WindowHeight\": 610, /* wide */ \"WindowWidth\": 2000, }")]
+    [InlineData("{\"WindowWidth\": \"1024\", \"WindowHeight\": 600.5, \"Mystery\": [1, {\"WindowWidth\": 5}]}")]
+    [InlineData("{\"WindowWidth\": 99999, \"WindowHeight\": -3}")]
+    [InlineData("[1024, 600]")]
+    public void The_quick_read_of_the_window_size_gives_what_loading_gives(string? text)
+    {
+        using var folder = new TempFolder();
+        string path = Path.Combine(folder.Path, "p.settings.json");
+        if (text is not null)
+        {
+            File.WriteAllText(path, text);
+        }
+
+        Launch.WindowSize peeked = SettingsFile.PeekWindowSize(path);
+        DesktopSettings loaded = SettingsFile.Load(path, new GameLog());
+
+        Assert.Equal((loaded.WindowWidth, loaded.WindowHeight), (peeked.Width, peeked.Height));
+    }
 }

@@ -1,6 +1,6 @@
 namespace VrArcade.Desktop.Tests;
 
-/// <summary>The window's start: the profile and its settings are read on a thread of their own while the window opens.</summary>
+/// <summary>The window's start: the window opens while the profile and its settings are read on a thread of their own.</summary>
 public class WindowStartTests
 {
     [Fact]
@@ -22,6 +22,23 @@ public class WindowStartTests
         Assert.True(preferences >= 0 && settings > preferences, run.Error);
         string log = File.ReadAllText(Path.Combine(profiles, "default.log"));
         Assert.Contains("unknown entry \"Nonsense\"", log);
+    }
+
+    [Fact]
+    public void A_settings_file_broken_after_its_size_opens_the_window_again_at_the_defaults()
+    {
+        // The window starts opening at the size a quick read finds; loading the file then moves it aside.
+        using var data = new TempFolder();
+        string profiles = Path.Combine(data.Path, "VrArcade", "profiles");
+        Directory.CreateDirectory(profiles);
+        File.WriteAllText(Path.Combine(profiles, "default.settings.json"), "{\"WindowWidth\": 1024, \"WindowHeight\": 600, oops");
+        string picture = Path.Combine(data.Path, "shot.png");
+        ProgramRun run = ProgramRun.Start(data.Path, onScreen: true, "--screenshot", picture, "--frames", "1");
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Picture shot = Picture.Load(picture);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.Contains("moved aside", run.Error);
     }
 
     [Fact]

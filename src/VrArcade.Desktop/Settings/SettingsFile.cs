@@ -60,6 +60,51 @@ public static class SettingsFile
     }
 
     /// <summary>
+    /// The window size <see cref="Load"/> would give, read quickly and with nothing written or told,
+    /// so that the window can start opening before the settings are loaded. A file out of the plain
+    /// gives the defaults; the caller compares with what <see cref="Load"/> gives in the end.
+    /// </summary>
+    public static Launch.WindowSize PeekWindowSize(string path)
+    {
+        var settings = new DesktopSettings();
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return new Launch.WindowSize(settings.WindowWidth, settings.WindowHeight);
+            }
+            var reader = new Utf8JsonReader(File.ReadAllBytes(path), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
+            {
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    bool width = reader.ValueTextEquals(nameof(DesktopSettings.WindowWidth));
+                    bool height = !width && reader.ValueTextEquals(nameof(DesktopSettings.WindowHeight));
+                    reader.Read();
+                    if ((width || height) && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int pixels))
+                    {
+                        if (width)
+                        {
+                            settings.WindowWidth = pixels;
+                        }
+                        else
+                        {
+                            settings.WindowHeight = pixels;
+                        }
+                    }
+                    reader.Skip();
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // Load tells what is wrong; the size guessed here is then checked against it.
+        }
+        settings.Clamp();
+        return new Launch.WindowSize(settings.WindowWidth, settings.WindowHeight);
+    }
+
+    /// <summary>
     /// Writes through a temporary file and a rename, so a crash never leaves half a file. Entries
     /// that were refused at load and not changed since go back as they were. An I/O fault is a
     /// warning (the settings stay in memory); false when nothing was written.

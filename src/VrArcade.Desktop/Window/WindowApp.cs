@@ -2,6 +2,7 @@ using Raylib_cs;
 using VrArcade.Desktop.Audio;
 using VrArcade.Desktop.Autoplay;
 using VrArcade.Desktop.Launch;
+using VrArcade.Desktop.Profiles;
 using VrArcade.Desktop.Rendering;
 using VrArcade.Desktop.Rig;
 using VrArcade.Desktop.Scripting;
@@ -60,30 +61,33 @@ internal sealed class WindowApp
     private bool TakesScreenshot => _options.ScreenshotPath is not null;
 
     /// <summary>
-    /// Opens the window as soon as the profile's settings are read and builds the renderer, on a
-    /// thread of their own, while this thread makes the game (the host, the content, the server, the
-    /// first scene, the sound); then takes the window over and runs the game.
+    /// Opens the window and builds the renderer, on a thread of their own, while this thread makes
+    /// the game (the profile, the host, the content, the server, the first scene, the sound); then
+    /// takes the window over and runs the game. The window opens at once, at the size a quick read
+    /// of the profile's settings file gives, and again in the rare case that loading the settings
+    /// gives another.
     /// </summary>
-    public static int Run(SessionBeginning beginning, GlWarmUp glWarmUp, TextWriter error)
+    /// <param name="early">The window opened at the program's start (<see cref="EarlyWindow"/>), if any.</param>
+    public static int Run(SessionBeginning beginning, GlWarmUp glWarmUp, EarlyWindow? early, TextWriter error)
     {
+        LaunchOptions options = beginning.Options;
+        ConfigFlags flags = FlagsFor(takesScreenshot: options.ScreenshotPath is not null);
+        WindowOpening Open(WindowSize size) => WindowApp.Open(size, flags, beginning.WaitForHost, here: false);
+        WindowSize guessed = options.Windowed ?? SettingsFile.PeekWindowSize(ProfileFolder.For(options.Profile).SettingsPath);
+        WindowOpening window = early?.Take(guessed, flags) ?? Open(guessed);
         if (beginning.WaitForSettings() is not { } settings)
         {
+            // Nothing was drawn in it: the start's fault is all there is to tell.
+            window.Close();
             using SessionStart? failed = beginning.Result(out int failure);
             return failure;
         }
-        LaunchOptions options = beginning.Options;
-        bool takesScreenshot = options.ScreenshotPath is not null;
         WindowSize size = options.Windowed ?? new WindowSize(settings.WindowWidth, settings.WindowHeight);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (!takesScreenshot)
+        if (size != guessed)
         {
-            // Unattended runs go as fast as they draw, and the software renderer reads back single-sampled pixels.
-            flags |= ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+            window.Close();
+            window = Open(size);
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The glyphs need no window: they are rasterised while it opens.
-        Task<WorldUi.FontAtlas?> font = WorldUi.FontAtlas.StartRasterising(WorldUi.SystemFont.Find());
-        WindowOpening window = WindowOpening.Start(size, flags, () => BuildRenderer(beginning.WaitForHost(), font));
         AudioDevice.StartOpening();
         SessionStart? start = null;
         SceneRenderer? renderer = null;
@@ -130,6 +134,22 @@ internal sealed class WindowApp
             AudioDevice.Close();
             start?.Dispose();
         }
+    }
+
+    /// <summary>The window's flags for a player's game, or for an unattended picture.</summary>
+    internal static ConfigFlags FlagsFor(bool takesScreenshot) =>
+        // Unattended runs go as fast as they draw, and the software renderer reads back single-sampled pixels.
+        takesScreenshot ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+
+    /// <summary>Starts opening the window, with the renderer built on the window's thread for the host <paramref name="host"/> waits for (null: no game to draw).</summary>
+    /// <param name="here">Leave the opening to this thread (<see cref="WindowOpening.OpenHere"/>), rather than to one of its own.</param>
+    internal static WindowOpening Open(WindowSize size, ConfigFlags flags, Func<GameHost?> host, bool here)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The glyphs need no window: they are rasterised while it opens.
+        Task<WorldUi.FontAtlas?> font = WorldUi.FontAtlas.StartRasterising(WorldUi.SystemFont.Find());
+        SceneRenderer? Build() => BuildRenderer(host(), font);
+        return here ? WindowOpening.ToOpenHere(size, flags, Build) : WindowOpening.Start(size, flags, Build);
     }
 
     /// <summary>The renderer, on the window's thread; null when there is no game to draw (its start failed).</summary>

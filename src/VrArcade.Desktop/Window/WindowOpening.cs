@@ -16,23 +16,52 @@ internal sealed class WindowOpening
     private readonly WindowSize _size;
     private readonly ConfigFlags _flags;
     private readonly Func<SceneRenderer?> _buildRenderer;
-    private readonly Task<(GlxContext? Context, SceneRenderer? Renderer)> _opened;
+    private readonly bool _checkDisplay;
+    private readonly TaskCompletionSource<(GlxContext? Context, SceneRenderer? Renderer)> _opened = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private bool _taken;
     private SceneRenderer? _renderer;
 
     /// <param name="buildRenderer">Builds the renderer once the window is open (null: no game to draw).</param>
-    private WindowOpening(WindowSize size, ConfigFlags flags, Func<SceneRenderer?> buildRenderer)
+    /// <param name="checkDisplay">Open nothing unless the display can be opened (raylib ends the process where it cannot).</param>
+    private WindowOpening(WindowSize size, ConfigFlags flags, Func<SceneRenderer?> buildRenderer, bool checkDisplay)
     {
         _size = size;
         _flags = flags;
         _buildRenderer = buildRenderer;
-        // Elsewhere than on X a context stays on the thread that made it: TakeOver opens the window then.
-        _opened = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
-            ? OwnThread.Run(OpenAndRelease)
-            : Task.FromResult<(GlxContext?, SceneRenderer?)>((null, null));
+        _checkDisplay = checkDisplay;
     }
 
-    public static WindowOpening Start(WindowSize size, ConfigFlags flags, Func<SceneRenderer?> buildRenderer) => new(size, flags, buildRenderer);
+    public static WindowOpening Start(WindowSize size, ConfigFlags flags, Func<SceneRenderer?> buildRenderer)
+    {
+        var opening = new WindowOpening(size, flags, buildRenderer, checkDisplay: false);
+        // Elsewhere than on X a context stays on the thread that made it: TakeOver opens the window then.
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            new Thread(opening.OpenHere) { IsBackground = true, Name = "Window" }.Start();
+        }
+        else
+        {
+            opening._opened.SetResult((null, null));
+        }
+        return opening;
+    }
+
+    /// <summary>An opening on X that the caller's thread makes with <see cref="OpenHere"/>, once it has checked that the display can be opened.</summary>
+    public static WindowOpening ToOpenHere(WindowSize size, ConfigFlags flags, Func<SceneRenderer?> buildRenderer) =>
+        new(size, flags, buildRenderer, checkDisplay: true);
+
+    /// <summary>Opens the window on this thread and lets its GL context go for <see cref="TakeOver"/>, which throws a fault of it.</summary>
+    public void OpenHere()
+    {
+        try
+        {
+            _opened.SetResult(OpenAndRelease());
+        }
+        catch (Exception e)
+        {
+            _opened.SetException(e);
+        }
+    }
 
     /// <summary>
     /// Waits for the window and makes it this thread's; the renderer, or null when no window opened.
@@ -54,8 +83,8 @@ internal sealed class WindowOpening
     public void Close()
     {
         // Waited for without throwing: a fault of the opening is TakeOver's to tell, not this cleanup's.
-        ((IAsyncResult)_opened).AsyncWaitHandle.WaitOne();
-        if (_opened.IsFaulted)
+        ((IAsyncResult)_opened.Task).AsyncWaitHandle.WaitOne();
+        if (_opened.Task.IsFaulted)
         {
             // Told by TakeOver; the window goes with the process.
             return;
@@ -71,6 +100,10 @@ internal sealed class WindowOpening
 
     private (GlxContext?, SceneRenderer?) OpenAndRelease()
     {
+        if (_checkDisplay && !DisplayCheck.IsAvailable(out _))
+        {
+            return (null, null);
+        }
         Open(_size, _flags);
         if (!Raylib.IsWindowReady())
         {
@@ -92,7 +125,7 @@ internal sealed class WindowOpening
         {
             return true;
         }
-        (GlxContext? context, SceneRenderer? renderer) = _opened.GetAwaiter().GetResult();
+        (GlxContext? context, SceneRenderer? renderer) = _opened.Task.GetAwaiter().GetResult();
         if (context is null)
         {
             return false;

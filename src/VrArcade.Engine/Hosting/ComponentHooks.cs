@@ -20,9 +20,10 @@ internal enum ComponentHooks
 
 internal static class ComponentHookCache
 {
-    private static readonly ConcurrentDictionary<Type, ComponentHooks> Cache = new();
+    // Held boxed: a dictionary of a value type is compiled at run time, and the first scene waited for it.
+    private static readonly ConcurrentDictionary<Type, object> Cache = new();
 
-    public static ComponentHooks For(Type type) => Cache.GetOrAdd(type, static t =>
+    public static ComponentHooks For(Type type) => (ComponentHooks)Cache.GetOrAdd(type, static t =>
         (Overrides(t, "OnFrame") ? ComponentHooks.Frame : 0)
         | (Overrides(t, "OnLateFrame") ? ComponentHooks.LateFrame : 0)
         | (Overrides(t, "OnFixedStep") ? ComponentHooks.FixedStep : 0)

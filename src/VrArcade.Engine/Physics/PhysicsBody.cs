@@ -13,6 +13,8 @@ internal sealed class PhysicsBody
         Body = body;
         Owner = owner;
         Object = sceneObject;
+        // The broad-phase filter finds the body from the solver's side.
+        body.Tag = this;
     }
 
     public JitterBody Body { get; }
@@ -53,6 +55,16 @@ internal sealed class PhysicsBody
     public int CleanVersion { get; set; }
 
     public int CleanLayer { get; set; }
+
+    /// <summary>
+    /// For the broad-phase filter: the layer all the body's colliders are on when they are all
+    /// solid, <see cref="AllTriggers"/> when they are all triggers, or <see cref="MixedColliders"/>.
+    /// </summary>
+    public int PairLayer { get; set; } = MixedColliders;
+
+    public const int AllTriggers = -1;
+
+    public const int MixedColliders = -2;
 
     /// <summary>No collider of the body sits on another object than the body's own.</summary>
     public bool CollidersOnObject { get; set; } = true;

@@ -1,7 +1,9 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using VrArcade.Engine.Scene;
+using Batch = Jitter2.Parallelization.Parallel.Batch;
 
 namespace VrArcade.Engine.Physics;
 
@@ -20,35 +22,84 @@ public sealed partial class PhysicsWorld
         End,
     }
 
+    /// <summary>Per contact of the solver's list, what the split pass found; read in the list's order.</summary>
+    private ContactSlot[] _contactSlots = [];
+
+    private const int SmallestContactPass = 256;
+
     /// <summary>Solid contacts, from the solver's contact list: a pair touches while any of its contact points is valid.</summary>
     private void CollectContacts()
     {
         Span<ContactData> contacts = _world.RawData.Contacts;
+        bool split = _onWorkers && contacts.Length >= SmallestContactPass;
+        if (split)
+        {
+            if (_contactSlots.Length < contacts.Length)
+            {
+                _contactSlots = new ContactSlot[Math.Max(contacts.Length, 2 * _contactSlots.Length)];
+            }
+            Split(contacts.Length, SmallestContactPass, _contactPass);
+        }
+        // New pairs and reports in the list's order, as one pass over it would give them.
         for (int i = 0; i < contacts.Length; i++)
         {
-            ref ContactData data = ref contacts[i];
-            if ((data.UsageMask & ContactData.MaskContactAll) == 0
-                || !_byShape.TryGetValue(data.Key.Key1, out Collider? a)
-                || !_byShape.TryGetValue(data.Key.Key2, out Collider? b))
+            ContactSlot slot = split ? _contactSlots[i] : Find(ref contacts[i]);
+            Collider? a = slot.A;
+            if (a is null)
             {
                 continue;
             }
-            bool begin = Touch(a, b, trigger: false);
-            if (!Listens(a) && !Listens(b))
+            Collider b = slot.B!;
+            bool begin = slot.Begun && Touch(a, b, trigger: false);
+            if (slot.Listened)
             {
-                continue;
+                AddContactReport(ref contacts[i], a, b, begin);
             }
-            int start = _contactPoints.Count;
-            Vector3 origin = data.Body1.Data.Position;
-            AddContact(ref data, ContactData.MaskContact0, ref data.Contact0, origin);
-            AddContact(ref data, ContactData.MaskContact1, ref data.Contact1, origin);
-            AddContact(ref data, ContactData.MaskContact2, ref data.Contact2, origin);
-            AddContact(ref data, ContactData.MaskContact3, ref data.Contact3, origin);
-            int count = _contactPoints.Count - start;
-            Vector3 point = count > 0 ? _contactPoints[start].Point : origin;
-            Vector3 relative = b.Body!.PointVelocity(point, begin) - a.Body!.PointVelocity(point, begin);
-            _reports.Add(new Report(begin ? ReportKind.Begin : ReportKind.Stay, false, a, b, relative, start, count));
         }
+    }
+
+    private void ContactPass(Batch batch)
+    {
+        Span<ContactData> contacts = _world.RawData.Contacts;
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            _contactSlots[i] = Find(ref contacts[i]);
+        }
+    }
+
+    /// <summary>
+    /// Finds a contact's colliders and marks its pair seen when it is already known, in place:
+    /// only the values of distinct entries change, so the contacts may be split over threads.
+    /// </summary>
+    private ContactSlot Find(ref ContactData data)
+    {
+        if ((data.UsageMask & ContactData.MaskContactAll) == 0
+            || !_byShape.TryGetValue(data.Key.Key1, out Collider? a)
+            || !_byShape.TryGetValue(data.Key.Key2, out Collider? b))
+        {
+            return default;
+        }
+        ref ContactPair pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(a, b));
+        bool known = !Unsafe.IsNullRef(ref pair);
+        if (known)
+        {
+            pair.Seen = _stepIndex;
+        }
+        return new ContactSlot(a, b, !known, Listens(a) || Listens(b));
+    }
+
+    private void AddContactReport(ref ContactData data, Collider a, Collider b, bool begin)
+    {
+        int start = _contactPoints.Count;
+        Vector3 origin = data.Body1.Data.Position;
+        AddContact(ref data, ContactData.MaskContact0, ref data.Contact0, origin);
+        AddContact(ref data, ContactData.MaskContact1, ref data.Contact1, origin);
+        AddContact(ref data, ContactData.MaskContact2, ref data.Contact2, origin);
+        AddContact(ref data, ContactData.MaskContact3, ref data.Contact3, origin);
+        int count = _contactPoints.Count - start;
+        Vector3 point = count > 0 ? _contactPoints[start].Point : origin;
+        Vector3 relative = b.Body!.PointVelocity(point, begin) - a.Body!.PointVelocity(point, begin);
+        _reports.Add(new Report(begin ? ReportKind.Begin : ReportKind.Stay, false, a, b, relative, start, count));
     }
 
     private void AddContact(ref ContactData data, uint mask, ref ContactData.Contact contact, Vector3 origin)
@@ -213,6 +264,9 @@ public sealed partial class PhysicsWorld
                 break;
         }
     }
+
+    /// <summary>A contact's colliders (none when it is not one of ours or holds no point), whether its pair is new, and whether anyone hears of it.</summary>
+    private readonly record struct ContactSlot(Collider? A, Collider? B, bool Begun, bool Listened);
 
     private struct ContactPair(Collider a, Collider b, bool trigger, int seen)
     {

@@ -2,13 +2,31 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using VrArcade.Engine.Scene;
+using Batch = Jitter2.Parallelization.Parallel.Batch;
 using JitterBody = Jitter2.Dynamics.RigidBody;
+using JitterParallel = Jitter2.Parallelization.Parallel;
+using JitterThreads = Jitter2.Parallelization.ThreadPool;
 
 namespace VrArcade.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
     private int _stepIndex;
+
+    /// <summary>Whether the solver's step runs on its workers, which then also take the after-solve passes.</summary>
+    private bool _onWorkers;
+
+    /// <summary>Set once the after-solve passes ran in this step.</summary>
+    private bool _solved;
+
+    /// <summary>A dynamic body under another object: the write-back must then go in the bodies' order, on one thread.</summary>
+    private bool _parentedMover;
+
+    /// <summary>Per body, in the order of the bodies: whether the write-back found it needs a sweep.</summary>
+    private bool[] _sweepFlags = [];
+
+    /// <summary>Set by the write-back when any dynamic body is still awake after the solver.</summary>
+    private bool _awakeAfterSolve;
 
     internal void Step(float seconds)
     {
@@ -19,33 +37,83 @@ public sealed partial class PhysicsWorld
         }
         SyncFromTransforms(seconds);
         // The deterministic solver gives the same result on one thread as on many, so the choice may follow the load.
-        _world.Step(seconds, _threading != PhysicsThreading.SingleThreaded && _world.RigidBodies.ActiveCount >= WorkerThreshold);
+        _onWorkers = _threading != PhysicsThreading.SingleThreaded && _world.RigidBodies.ActiveCount >= WorkerThreshold;
+        _solved = false;
+        _world.Step(seconds, _onWorkers);
+        if (!_solved)
+        {
+            // The solver skips an empty step without its end-of-step call.
+            AfterSolve();
+        }
+        CollectEnds();
+        Dispatch();
+    }
+
+    /// <summary>
+    /// Write-back, contacts and trigger tests; called from the end of the solver's step, while its
+    /// workers are still awake, so the passes that split over bodies, contacts or triggers cost no
+    /// second wake-up. Nothing here reaches a component.
+    /// </summary>
+    private void AfterSolve()
+    {
+        _solved = true;
         SyncToTransforms();
         CollectContacts();
         CollectTriggers();
-        CollectEnds();
-        Dispatch();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="pass"/> over 0 to <paramref name="count"/>, split over the solver's
+    /// workers when the step runs on them and the pass is large enough to pay for the split. Each
+    /// pass writes only its own items' slots, so the result is the same either way.
+    /// </summary>
+    private void Split(int count, int smallest, Action<Batch> pass)
+    {
+        if (_onWorkers && count >= smallest)
+        {
+            JitterParallel.ForBatch(0, count, JitterThreads.Instance.ThreadCount, pass, execute: true);
+        }
+        else if (count > 0)
+        {
+            pass(new Batch(0, count));
+        }
     }
 
     /// <summary>Static and kinematic bodies follow their transforms; dynamic ones follow only where the game moved them.</summary>
     private void SyncFromTransforms(float seconds)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        // A body left clean sits on a root object: only the bodies looked at below can be under another.
+        _parentedMover = false;
+        _stepSeconds = seconds;
+        int count = _bodies.Count;
+        // Decided before the sync, as the step's own choice can only be after it; either way gives the same result.
+        bool split = _threading != PhysicsThreading.SingleThreaded && _world.RigidBodies.ActiveCount >= WorkerThreshold
+            && count >= SmallestMotionPass;
+        if (split)
         {
-            PhysicsBody body = _bodies[i];
-            Transform t = body.Object.Transform;
-            RigidBody? owner = body.Owner;
-            if (body.Clean && t.Version == body.CleanVersion && body.Object.Layer == body.CleanLayer)
+            if (_takenApart.Length < count)
             {
-                // Nothing set its pose, scale, parent or layer since the last sync.
-                if (owner is not null)
-                {
-                    TakeMotion(body, owner, seconds);
-                    Snapshot(body, owner);
-                }
+                _takenApart = new bool[Math.Max(count, 2 * _takenApart.Length)];
+            }
+            _onWorkers = true;
+            Split(count, SmallestMotionPass, _motionPass);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            if (split && _takenApart[i])
+            {
                 continue;
             }
+            PhysicsBody body = _bodies[i];
+            if (TakeUntouched(body, seconds))
+            {
+                continue;
+            }
+            Transform t = body.Object.Transform;
+            RigidBody? owner = body.Owner;
             RebuildMovedColliders(body);
+            // A layer set on a collider whose rebuild was refused is not seen by the rebuild's refresh.
+            RefreshPairLayer(body);
             JitterBody jitter = body.Body;
             Vector3 position = t.Position;
             Quaternion rotation = t.Rotation;
@@ -83,12 +151,53 @@ public sealed partial class PhysicsWorld
                 TakeMotion(body, owner, seconds);
             }
             Snapshot(body, owner);
+            _parentedMover |= owner is { IsKinematic: false } && t.Parent is not null;
             // Kinematic bodies read their transform every step anyway, and their synced pose lags it.
             body.Clean = body.CollidersOnObject && t.Parent is null && owner is not { IsKinematic: true }
                 && t.Position == body.SyncedPosition && t.Rotation == body.SyncedRotation;
             body.CleanVersion = t.Version;
             body.CleanLayer = body.Object.Layer;
         }
+    }
+
+    private const int SmallestMotionPass = 256;
+
+    /// <summary>Per body, in the order of the bodies: whether the split pass before the step already synced it.</summary>
+    private bool[] _takenApart = [];
+
+    private float _stepSeconds;
+
+    /// <summary>
+    /// Syncs the untouched, awake dynamic bodies without continuous detection, each on its own:
+    /// waking an awake body only resets its own sleep timer, and its velocity touches the broad
+    /// phase only for continuous detection, so these bodies may be split over threads. The rest,
+    /// and every change of the world's structure, stay with the pass on the calling thread.
+    /// </summary>
+    private void MotionPass(Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            PhysicsBody body = _bodies[i];
+            JitterBody jitter = body.Body;
+            _takenApart[i] = body.Owner is not null && jitter.Data.IsActive && !jitter.EnableCcd && TakeUntouched(body, _stepSeconds);
+        }
+    }
+
+    /// <summary>A body nothing set a pose, scale, parent or layer on since the last sync takes only its motion and snapshot; false for any other.</summary>
+    private static bool TakeUntouched(PhysicsBody body, float seconds)
+    {
+        Transform t = body.Object.Transform;
+        if (!body.Clean || t.Version != body.CleanVersion || body.Object.Layer != body.CleanLayer)
+        {
+            return false;
+        }
+        RigidBody? owner = body.Owner;
+        if (owner is not null)
+        {
+            TakeMotion(body, owner, seconds);
+            Snapshot(body, owner);
+        }
+        return true;
     }
 
     /// <summary>A dynamic body takes the pushes queued since the last step and its drag.</summary>
@@ -186,41 +295,72 @@ public sealed partial class PhysicsWorld
     private void SyncToTransforms()
     {
         _sweepers.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
+        _awakeAfterSolve = false;
+        int count = _bodies.Count;
+        if (_sweepFlags.Length < count)
         {
-            PhysicsBody body = _bodies[i];
-            if (body.IsStatic)
-            {
-                continue;
-            }
-            ref RigidBodyData data = ref body.Body.Data;
-            Vector3 position = data.Position;
-            // Noted here, while the body's record is at hand: a step's motion up to its free distance needs no sweep.
-            float distanceSquared = (position - body.StartPosition).LengthSquared();
-            float free = body.SweepFreeDistance;
-            if (distanceSquared >= 1e-8f && distanceSquared > free * free)
-            {
-                _sweepers.Add(body);
-            }
-            if (!body.IsDynamic)
-            {
-                continue;
-            }
-            _somethingMoved |= data.IsActive;
-            Quaternion rotation = data.Orientation;
-            if (position == (Vector3)body.StartPosition && rotation == body.StartRotation)
-            {
-                continue;
-            }
-            Transform t = body.Object.Transform;
-            bool clean = body.Clean && t.Version == body.CleanVersion;
-            t.Position = position;
-            t.Rotation = rotation;
-            body.SyncedPosition = t.Position;
-            body.SyncedRotation = t.Rotation;
-            // Our own write: the object is still in step with the body.
-            body.Clean = clean;
-            body.CleanVersion = t.Version;
+            _sweepFlags = new bool[Math.Max(count, 2 * _sweepFlags.Length)];
         }
+        // A body under another object reads its parent's pose, which another worker may be writing.
+        Split(count, _parentedMover ? int.MaxValue : SmallestWriteBack, _writeBackPass);
+        _somethingMoved |= _awakeAfterSolve;
+        for (int i = 0; i < count; i++)
+        {
+            if (_sweepFlags[i])
+            {
+                _sweepers.Add(_bodies[i]);
+            }
+        }
+    }
+
+    private const int SmallestWriteBack = 256;
+
+    private void WriteBackPass(Batch batch)
+    {
+        bool awake = false;
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            awake |= WriteBack(_bodies[i], out _sweepFlags[i]);
+        }
+        if (awake)
+        {
+            _awakeAfterSolve = true;
+        }
+    }
+
+    /// <summary>Writes one body's pose to its object; true when it is dynamic and still awake.</summary>
+    private static bool WriteBack(PhysicsBody body, out bool needsSweep)
+    {
+        needsSweep = false;
+        if (body.IsStatic)
+        {
+            return false;
+        }
+        ref RigidBodyData data = ref body.Body.Data;
+        Vector3 position = data.Position;
+        // Noted here, while the body's record is at hand: a step's motion up to its free distance needs no sweep.
+        float distanceSquared = (position - body.StartPosition).LengthSquared();
+        float free = body.SweepFreeDistance;
+        needsSweep = distanceSquared >= 1e-8f && distanceSquared > free * free;
+        if (!body.IsDynamic)
+        {
+            return false;
+        }
+        bool awake = data.IsActive;
+        Quaternion rotation = data.Orientation;
+        if (position == (Vector3)body.StartPosition && rotation == body.StartRotation)
+        {
+            return awake;
+        }
+        Transform t = body.Object.Transform;
+        bool clean = body.Clean && t.Version == body.CleanVersion;
+        t.Position = position;
+        t.Rotation = rotation;
+        body.SyncedPosition = t.Position;
+        body.SyncedRotation = t.Rotation;
+        // Our own write: the object is still in step with the body.
+        body.Clean = clean;
+        body.CleanVersion = t.Version;
+        return awake;
     }
 }

@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Batch = Jitter2.Parallelization.Parallel.Batch;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace VrArcade.Engine.Physics;
@@ -37,26 +38,21 @@ public sealed partial class PhysicsWorld
         }
         _somethingMoved = false;
         _triggerOverlaps.Clear();
+        if (_triggerHits.Length < _triggers.Count)
+        {
+            Array.Resize(ref _triggerHits, Math.Max(_triggers.Count, 2 * _triggerHits.Length));
+        }
+        Split(_triggers.Count, SmallestTriggerPass, _triggerPass);
+        // Reports in the triggers' order and, within one, in the tree query's order.
         for (int i = 0; i < _triggers.Count; i++)
         {
             Collider trigger = _triggers[i];
-            RigidBodyShape shape = trigger.Shape!;
-            bool staticTrigger = trigger.Body!.IsStatic;
-            JBoundingBox box = shape.WorldBoundingBox;
-            _stepCandidates.Clear();
-            _world.DynamicTree.Query(_stepCandidates, in box);
-            for (int k = 0; k < _stepCandidates.Count; k++)
+            List<Collider> hits = _triggerHits[i];
+            for (int k = 0; k < hits.Count; k++)
             {
-                IDynamicTreeProxy candidate = _stepCandidates[k];
-                // Itself, and static neighbours of a static trigger, never pair: skip them before the lookup.
-                if (candidate == shape || (staticTrigger && candidate is RigidBodyShape { RigidBody.MotionType: MotionType.Static }))
-                {
-                    continue;
-                }
-                Collider? other = ColliderOf(candidate);
+                Collider other = hits[k];
                 // Only another trigger's own query can have met this pair already in the step.
-                if (other is not null && other != trigger && CanPair(trigger, other) && !(other.IsTrigger && SeenThisStep(trigger, other))
-                    && Overlap(shape, other.Shape!))
+                if (!(other.IsTrigger && SeenThisStep(trigger, other)))
                 {
                     AddTriggerReport(trigger, other);
                     _triggerOverlaps.Add((trigger, other));
@@ -64,6 +60,49 @@ public sealed partial class PhysicsWorld
             }
         }
         SweepFastColliders();
+    }
+
+    private const int SmallestTriggerPass = 16;
+
+    /// <summary>Per trigger, in the triggers' order: the colliders its last test found overlapping it.</summary>
+    private List<Collider>[] _triggerHits = [];
+
+    /// <summary>Each thread's own list for tree queries in the split trigger pass.</summary>
+    [ThreadStatic]
+    private static List<IDynamicTreeProxy>? t_candidates;
+
+    /// <summary>
+    /// Queries the tree around each trigger and tests the shapes exactly; reads only, and writes
+    /// nothing but the trigger's own list of hits, so the triggers may be split over threads.
+    /// </summary>
+    private void TriggerPass(Batch batch)
+    {
+        List<IDynamicTreeProxy> candidates = t_candidates ??= new List<IDynamicTreeProxy>();
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            Collider trigger = _triggers[i];
+            List<Collider> hits = _triggerHits[i] ??= new List<Collider>();
+            hits.Clear();
+            RigidBodyShape shape = trigger.Shape!;
+            bool staticTrigger = trigger.Body!.IsStatic;
+            JBoundingBox box = shape.WorldBoundingBox;
+            candidates.Clear();
+            _world.DynamicTree.Query(candidates, in box);
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                IDynamicTreeProxy candidate = candidates[k];
+                // Itself, and static neighbours of a static trigger, never pair: skip them before the lookup.
+                if (candidate == shape || (staticTrigger && candidate is RigidBodyShape { RigidBody.MotionType: MotionType.Static }))
+                {
+                    continue;
+                }
+                Collider? other = ColliderOf(candidate);
+                if (other is not null && other != trigger && CanPair(trigger, other) && Overlap(shape, other.Shape!))
+                {
+                    hits.Add(other);
+                }
+            }
+        }
     }
 
     /// <summary>

@@ -5,6 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using VrArcade.Engine.Scene;
+using Batch = Jitter2.Parallelization.Parallel.Batch;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace VrArcade.Engine.Physics;
@@ -30,6 +31,10 @@ public sealed partial class PhysicsWorld
     private int _nextColliderId = 1;
     private bool _rebuildAll;
     private PhysicsThreading _threading;
+    private readonly Action<Batch> _motionPass;
+    private readonly Action<Batch> _writeBackPass;
+    private readonly Action<Batch> _contactPass;
+    private readonly Action<Batch> _triggerPass;
 
     public PhysicsWorld()
     {
@@ -37,6 +42,12 @@ public sealed partial class PhysicsWorld
         Array.Fill(_layerMasks, uint.MaxValue);
         _world.BroadPhaseFilter = new PairFilter(this);
         _rayFilter = AcceptsRayTarget;
+        _motionPass = MotionPass;
+        _writeBackPass = WriteBackPass;
+        _contactPass = ContactPass;
+        _triggerPass = TriggerPass;
+        // The end of the solver's step, while its workers are still awake.
+        _world.PostStep += _ => AfterSolve();
         Threading = PhysicsThreading.Deterministic;
     }
 
@@ -357,8 +368,28 @@ public sealed partial class PhysicsWorld
             free = MathF.Min(free, InnerRadius(collider.Shape!));
         }
         body.CollidersOnObject = onObject;
+        RefreshPairLayer(body);
         // A little short of the radius, so that rounding in the solver's bounding boxes cannot matter.
         body.SweepFreeDistance = body.Colliders.Count == 0 ? 0f : 0.99f * free;
+    }
+
+    /// <summary>What the broad-phase filter takes for granted about a body's colliders: their layer, or that they are all triggers.</summary>
+    private static void RefreshPairLayer(PhysicsBody body)
+    {
+        List<Collider> colliders = body.Colliders;
+        int pairLayer = PhysicsBody.MixedColliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            Collider collider = colliders[i];
+            int own = collider.IsTrigger ? PhysicsBody.AllTriggers : collider.SceneObject.Layer;
+            if (i > 0 && own != pairLayer)
+            {
+                pairLayer = PhysicsBody.MixedColliders;
+                break;
+            }
+            pairLayer = own;
+        }
+        body.PairLayer = pairLayer;
     }
 
     /// <summary>
@@ -397,6 +428,19 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            if (proxyA is RigidBodyShape { RigidBody.Tag: PhysicsBody bodyA } && proxyB is RigidBodyShape { RigidBody.Tag: PhysicsBody bodyB })
+            {
+                int layerA = bodyA.PairLayer;
+                int layerB = bodyB.PairLayer;
+                if (layerA == PhysicsBody.AllTriggers || layerB == PhysicsBody.AllTriggers)
+                {
+                    return false;
+                }
+                if (layerA >= 0 && layerB >= 0)
+                {
+                    return (world._layerMasks[layerA] & (1u << layerB)) != 0;
+                }
+            }
             Collider? a = world.ColliderOf(proxyA);
             Collider? b = world.ColliderOf(proxyB);
             return a is null || b is null || (!a.IsTrigger && !b.IsTrigger && world.LayersCollide(a, b));

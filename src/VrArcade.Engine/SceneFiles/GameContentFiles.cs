@@ -1,7 +1,6 @@
 using System.Runtime.ExceptionServices;
 using VrArcade.Engine.Audio;
 using VrArcade.Engine.Rendering;
-using YamlDotNet.RepresentationModel;
 
 namespace VrArcade.Engine.SceneFiles;
 

@@ -2,7 +2,6 @@ using System.Reflection;
 using System.Runtime.ExceptionServices;
 using VrArcade.Engine.Audio;
 using VrArcade.Engine.Hosting;
-using YamlDotNet.RepresentationModel;
 
 namespace VrArcade.Engine.SceneFiles;
 
@@ -17,6 +16,8 @@ public static class GameContentLoader
     public const string TemplatesFolder = "Templates";
     public const string PartsFolder = "Parts";
     public const string SceneExtension = ".scene.yaml";
+
+    private const int MaxReadHelpers = 3;
 
     /// <summary>
     /// Loads everything; component classes are looked up by name in the engine and in
@@ -170,23 +171,37 @@ public static class GameContentLoader
     /// <summary>
     /// Reads many files at once (reading touches no host state, only the thread-safe member caches),
     /// then hands them back in order; a fault is reported for the first file in that order, as a
-    /// one-by-one read would.
+    /// one-by-one read would. The calling thread reads too, with a few helpers from the pool taking
+    /// the next file as each is done (the pool's own parallel loop is compiled at run time, and the
+    /// start waited for it). More helpers read no sooner: the first files' first-use costs are most
+    /// of the time, and each helper pays them too, beside the window opening on its own thread.
     /// </summary>
     private static T[] ParseAll<T>(int count, Func<int, T> parse) where T : class
     {
         var results = new T[count];
         var faults = new Exception?[count];
-        Parallel.For(0, count, i =>
+        int next = -1;
+        void Work()
         {
-            try
+            for (int i = Interlocked.Increment(ref next); i < count; i = Interlocked.Increment(ref next))
             {
-                results[i] = parse(i);
+                try
+                {
+                    results[i] = parse(i);
+                }
+                catch (Exception e)
+                {
+                    faults[i] = e;
+                }
             }
-            catch (Exception e)
-            {
-                faults[i] = e;
-            }
-        });
+        }
+        var helpers = new Task[Math.Clamp(Environment.ProcessorCount - 1, 0, Math.Min(count, MaxReadHelpers))];
+        for (int i = 0; i < helpers.Length; i++)
+        {
+            helpers[i] = Task.Run(Work);
+        }
+        Work();
+        Task.WaitAll(helpers);
         foreach (Exception? fault in faults)
         {
             if (fault is not null)

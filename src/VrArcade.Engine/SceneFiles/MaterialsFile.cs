@@ -1,6 +1,5 @@
 using VrArcade.Engine.Assets;
 using VrArcade.Engine.Rendering;
-using YamlDotNet.RepresentationModel;
 
 namespace VrArcade.Engine.SceneFiles;
 

@@ -13,7 +13,9 @@ namespace VrArcade.Engine.SceneFiles;
 /// </summary>
 internal sealed class MemberAccess
 {
-    private static readonly ConcurrentDictionary<(Type Owner, string Name), MemberAccess?> s_cache = new();
+    // By class, then by name: a dictionary keyed by a pair of both is compiled at run time, while
+    // every thread reading the content waits for it.
+    private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, MemberAccess?>> s_cache = new();
 
     private Action<object, object?>? _set;
     private Func<object, object?>? _get;
@@ -39,7 +41,11 @@ internal sealed class MemberAccess
     public bool CanWrite { get; }
 
     /// <summary>The public instance field or property of that exact name, most derived first; null when there is none.</summary>
-    public static MemberAccess? Find(Type owner, string name) => s_cache.GetOrAdd((owner, name), static key => Lookup(key.Owner, key.Name));
+    public static MemberAccess? Find(Type owner, string name)
+    {
+        ConcurrentDictionary<string, MemberAccess?> members = s_cache.GetOrAdd(owner, static _ => new ConcurrentDictionary<string, MemberAccess?>(StringComparer.Ordinal));
+        return members.TryGetValue(name, out MemberAccess? member) ? member : members.GetOrAdd(name, Lookup(owner, name));
+    }
 
     /// <summary>Whether the compiled accessors are in use.</summary>
     internal bool IsCompiled => Volatile.Read(ref _get) is not null;

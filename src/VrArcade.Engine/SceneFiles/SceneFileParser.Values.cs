@@ -4,7 +4,6 @@ using System.Reflection;
 using VrArcade.Engine.Mathematics;
 using VrArcade.Engine.Rendering;
 using VrArcade.Engine.Templates;
-using YamlDotNet.RepresentationModel;
 
 namespace VrArcade.Engine.SceneFiles;
 
@@ -74,7 +73,7 @@ internal sealed partial class SceneFileParser
         {
             string text = ScalarFor(node, type, site);
             string[] path = SplitPath(text, node, site);
-            _paths.Add((path, text, node, site));
+            _paths.Add(new PathUse(path, text, node, site));
             return new ReferenceValue(text, path, type);
         }
         if (typeof(ObjectTemplate).IsAssignableFrom(type))
@@ -186,7 +185,7 @@ internal sealed partial class SceneFileParser
         foreach ((YamlNode keyNode, YamlNode value) in mapping.Children)
         {
             string key = _document.Key(keyNode);
-            var inner = site with { Line = YamlDocument.LineOf(keyNode.Start), Field = $"{site.Field}.{key}" };
+            var inner = site with { Line = keyNode.Line, Field = $"{site.Field}.{key}" };
             MemberAccess? member = MemberAccess.Find(type, key);
             if (member is null || !member.CanWrite)
             {
@@ -210,7 +209,7 @@ internal sealed partial class SceneFileParser
         var calls = new EventCall[list.Children.Count];
         for (int i = 0; i < calls.Length; i++)
         {
-            calls[i] = ParseCall(list.Children[i], adapter, site with { Line = YamlDocument.LineOf(list.Children[i].Start) });
+            calls[i] = ParseCall(list.Children[i], adapter, site with { Line = list.Children[i].Line });
         }
         return new EventBinding(member, adapter, calls, site);
     }
@@ -254,7 +253,7 @@ internal sealed partial class SceneFileParser
         {
             throw Error(callNode, site, problem);
         }
-        _paths.Add((path, text[..colon], callNode, site));
+        _paths.Add(new PathUse(path, text[..colon], callNode, site));
         foreach (MethodInfo method in componentType.GetMethods(BindingFlags.Public | BindingFlags.Instance))
         {
             if (method.Name != methodName || method.IsGenericMethodDefinition)

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using VrArcade.Engine.Mathematics;
 using VrArcade.Engine.Scene;
-using YamlDotNet.RepresentationModel;
 
 namespace VrArcade.Engine.SceneFiles;
 
@@ -16,11 +15,11 @@ internal sealed partial class SceneFileParser
     private readonly ComponentTypeIndex _types;
     private readonly string? _templateName;
     private readonly ScenePartLibrary? _parts;
-    private readonly List<(string[] Path, string Text, YamlNode Node, BindingSite Site)> _paths;
+    private readonly List<PathUse> _paths;
     private readonly List<string> _partChain;
 
     private SceneFileParser(YamlDocument document, ComponentTypeIndex types, string? templateName, ScenePartLibrary? parts,
-        List<(string[], string, YamlNode, BindingSite)>? paths = null, List<string>? partChain = null)
+        List<PathUse>? paths = null, List<string>? partChain = null)
     {
         _document = document;
         _types = types;
@@ -64,7 +63,7 @@ internal sealed partial class SceneFileParser
     {
         var parser = new SceneFileParser(document, types, templateName, null);
         YamlMappingNode entry = document.Root;
-        if (document.Root.Children.TryGetValue(new YamlScalarNode("objects"), out YamlNode? objects))
+        if (document.Root.TryGetValue("objects", out YamlNode? objects))
         {
             if (document.Root.Children.Count != 1)
             {
@@ -77,7 +76,7 @@ internal sealed partial class SceneFileParser
             }
             entry = document.Mapping(list.Children[0], "objects");
         }
-        if (entry.Children.ContainsKey(new YamlScalarNode("part")))
+        if (entry.ContainsKey("part"))
         {
             throw document.Error(entry, "part", "a scene part goes into scenes, not templates");
         }
@@ -93,7 +92,7 @@ internal sealed partial class SceneFileParser
         foreach (YamlNode node in entries.Children)
         {
             YamlMappingNode entry = _document.Mapping(node, "objects");
-            if (!entry.Children.TryGetValue(new YamlScalarNode("part"), out YamlNode? partNode))
+            if (!entry.TryGetValue("part", out YamlNode? partNode))
             {
                 result.Add(ParseEntry(entry, ""));
                 continue;
@@ -138,7 +137,7 @@ internal sealed partial class SceneFileParser
         for (int i = 0; i < result.Length; i++)
         {
             YamlMappingNode entry = _document.Mapping(entries.Children[i], "objects");
-            if (entry.Children.ContainsKey(new YamlScalarNode("part")))
+            if (entry.ContainsKey("part"))
             {
                 throw _document.Error(entry, "part", "a scene part goes among a scene's root objects");
             }
@@ -211,7 +210,7 @@ internal sealed partial class SceneFileParser
                     throw _document.Error(keyNode, key, "not a key of an object entry (name, tag, layer, active, position, rotation, scale, components, children, template, overrides)");
             }
         }
-        int line = YamlDocument.LineOf(entry.Start);
+        int line = entry.Line;
         if (template is not null)
         {
             // The root of a template file that copies another template is named after its own file.
@@ -317,7 +316,7 @@ internal sealed partial class SceneFileParser
         {
             throw _document.Error(entry, "overrides", "an override changes 'active' or the fields of a component 'type'");
         }
-        return new OverrideDescription(File, YamlDocument.LineOf(entry.Start), objectPath, path, copyPath.Length > 0, active, component);
+        return new OverrideDescription(File, entry.Line, objectPath, path, copyPath.Length > 0, active, component);
     }
 
     private ComponentDescription[] ParseComponents(YamlSequenceNode list, string objectPath)
@@ -333,7 +332,7 @@ internal sealed partial class SceneFileParser
     /// <summary>A component entry: its 'type' and written members (keys in <paramref name="otherKeys"/> belong to the caller).</summary>
     private ComponentDescription ParseComponentEntry(YamlMappingNode entry, string objectPath, string[] otherKeys, bool asOverride)
     {
-        if (!entry.Children.TryGetValue(new YamlScalarNode("type"), out YamlNode? typeNode))
+        if (!entry.TryGetValue("type", out YamlNode? typeNode))
         {
             throw _document.Error(entry, "type", "a component entry needs its 'type'");
         }
@@ -356,7 +355,7 @@ internal sealed partial class SceneFileParser
             {
                 continue;
             }
-            var site = new BindingSite(File, YamlDocument.LineOf(keyNode.Start), objectPath, typeName, key);
+            var site = new BindingSite(File, keyNode.Line, objectPath, typeName, key);
             MemberAccess member = FindMember(type, keyNode, site);
             if (EventAdapter.For(member.Type) is { } adapter)
             {
@@ -367,7 +366,7 @@ internal sealed partial class SceneFileParser
             // An override binds after everything its copy or scene set, so that it wins.
             (binding.Value.UsesObjects || asOverride ? deferred : immediate).Add(binding);
         }
-        return new ComponentDescription(type, YamlDocument.LineOf(entry.Start), immediate.ToArray(), deferred.ToArray(), events.ToArray());
+        return new ComponentDescription(type, entry.Line, immediate.ToArray(), deferred.ToArray(), events.ToArray());
     }
 
     private MemberAccess FindMember(Type type, YamlNode keyNode, BindingSite site)
@@ -385,7 +384,7 @@ internal sealed partial class SceneFileParser
     }
 
     private SceneFileException Error(YamlNode node, BindingSite site, string problem) =>
-        new(site.File, YamlDocument.LineOf(node.Start), site.Field, $"{problem} ({site.Component} on '{site.ObjectPath}')");
+        new(site.File, node.Line, site.Field, $"{problem} ({site.Component} on '{site.ObjectPath}')");
 
     private void CheckPaths(ObjectDescription[] roots)
     {
@@ -490,6 +489,9 @@ internal sealed partial class SceneFileParser
         string name = type.Name[..type.Name.IndexOf('`')];
         return $"{name}<{string.Join(", ", Array.ConvertAll(type.GetGenericArguments(), TypeName))}>";
     }
+
+    /// <summary>A path a value of the file names, checked once the whole file is read (a class: a list of tuples is compiled at run time).</summary>
+    private sealed record PathUse(string[] Path, string Text, YamlNode Node, BindingSite Site);
 
     private static bool IsReferenceKind(Type type) =>
         type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type.IsInterface;

@@ -49,4 +49,57 @@ public class LayerTests
         Assert.True(crate.Transform.Position.Y < -1f);
         Assert.Equal(1, log.Count("CollisionEnd"));
     }
+
+    public static TheoryData<string, bool> PairChanges => new()
+    {
+        { "crate moved to a layer apart from the floor", true },
+        { "crate's collider made a trigger", true },
+        { "the matrix parts the crate's layer from the floor", true },
+        { "floor moved to a layer apart from the crate", true },
+        { "a trigger added below the crate", false },
+        { "crate moved to a layer apart and back before a step", false },
+    };
+
+    /// <summary>The solver's pair filter keeps what it knows of each body's colliders: each change the game makes must reach it.</summary>
+    [Theory]
+    [MemberData(nameof(PairChanges))]
+    public void A_resting_crate_falls_through_the_floor_only_once_they_no_longer_meet(string change, bool falls)
+    {
+        var host = new GameHost();
+        host.Physics.SetLayerCollision(Ghost, Ground, false);
+        host.Physics.SetLayerCollision(Ghost, 0, false);
+        SceneObject floor = Floor(host, Ground);
+        SceneObject crate = Box(host, "Crate", new Vector3(0, 0.3f, 0), new Vector3(0.5f), body: true);
+        Run(host, 2f);
+        switch (change)
+        {
+            case "crate moved to a layer apart from the floor":
+                crate.Layer = Ghost;
+                break;
+            case "crate's collider made a trigger":
+                crate.GetComponent<BoxCollider>()!.IsTrigger = true;
+                break;
+            case "the matrix parts the crate's layer from the floor":
+                host.Physics.SetLayerCollision(0, Ground, false);
+                break;
+            case "floor moved to a layer apart from the crate":
+                floor.Layer = Ghost;
+                break;
+            case "a trigger added below the crate":
+                SceneObject sensor = host.CreateObject("Sensor");
+                sensor.Transform.SetParent(crate.Transform, keepWorldPose: false);
+                BoxCollider collider = sensor.AddComponent<BoxCollider>();
+                collider.Size = new Vector3(0.2f);
+                collider.IsTrigger = true;
+                break;
+            default:
+                crate.Layer = Ghost;
+                crate.Layer = 0;
+                break;
+        }
+        crate.GetComponent<RigidBody>()!.WakeUp();
+        Run(host, 1f);
+
+        Assert.Equal(falls, crate.Transform.Position.Y < -1f);
+    }
 }
