@@ -62,7 +62,7 @@ public sealed record ServerSettings
     public int MaxMessagesPerSecond { get; init; } = 400;
 
     /// <summary>
-    /// Per client, counted by the transport's receive thread before anything is queued: transport packets (acks and
+    /// Per client, counted as each datagram is read, before anything is queued: transport packets (acks and
     /// pings included) and bytes. A client well past either is disconnected.
     /// </summary>
     public int MaxDatagramsPerSecond { get; init; } = 2000;
@@ -101,7 +101,7 @@ public sealed record ServerSettings
     public int StatsIntervalSeconds { get; init; } = 10;
 
     /// <summary>
-    /// Asked of the kernel for each socket: datagrams arriving while the receive thread is held up wait here rather than
+    /// Asked of the kernel for each socket: datagrams arriving while the loop is held up wait here rather than
     /// being dropped. Linux caps it at net.core.rmem_max.
     /// </summary>
     public int SocketReceiveBufferBytes { get; init; } = 4 << 20;
