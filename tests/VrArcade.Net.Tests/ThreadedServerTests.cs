@@ -9,12 +9,15 @@ namespace VrArcade.Net.Tests;
 
 /// <summary>
 /// The server on its own threads, as the dedicated program runs it: its loop reads the sockets, one send thread per
-/// socket updates them, and what the transport raises on a send thread (a timeout) is handled by the loop.
+/// socket updates them, and what the transport raises on a send thread (a timeout) is handled by the loop; or with the
+/// transport's own threads (<c>transport_threads = 1</c>).
 /// </summary>
 public class ThreadedServerTests
 {
-    [Fact]
-    public void A_threaded_server_relays_in_order_across_its_sockets_and_times_out_a_silent_player_for_the_room()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_threaded_server_relays_in_order_across_its_sockets_and_times_out_a_silent_player_for_the_room(int transportThreads)
     {
         var log = new TestLog("server");
         using var server = new RoomServer(new ServerSettings
@@ -24,6 +27,7 @@ public class ThreadedServerTests
             DisconnectTimeoutMs = 1000,
             StatsIntervalSeconds = 0,
             Sockets = 2,
+            TransportThreads = transportThreads,
         }, log);
         server.Start(IPAddress.Loopback, 0, threaded: true);
         var clients = new List<TestClient>();
@@ -48,7 +52,7 @@ public class ThreadedServerTests
             var deadline = Stopwatch.GetTimestamp() + 15 * Stopwatch.Frequency;
             while (!condition())
             {
-                Assert.True(Stopwatch.GetTimestamp() < deadline, $"timed out waiting for: {what}");
+                Assert.True(Stopwatch.GetTimestamp() < deadline, $"timed out waiting for: {what}\n{string.Join("\n", log.Lines)}");
                 foreach (var client in polled)
                 {
                     client.Client.Poll();

@@ -100,6 +100,9 @@ public sealed partial class RoomServer : IDisposable
             AutoRecycle = true,
             IPv6Enabled = false,
 
+            // Only for the transport's own update threads (transport_threads = 1): at most this long between updates.
+            UpdateTime = 5,
+
             // Datagrams the loop reads from a socket per pass (the transport's default is 256): at 4,000 players the
             // passes slow to about 80 a second, and 256 a pass would leave the sockets' queues growing.
             MaxPacketPerManualReceive = 4096,
@@ -132,9 +135,11 @@ public sealed partial class RoomServer : IDisposable
         for (var i = 0; i < _managers.Length; i++)
         {
             var socketPort = i == 0 ? port : Port + i;
-            // Manual mode either way: the transport's own receive and update threads would wake per datagram and per
-            // pass; this loop reads the sockets itself and the send threads update them (see RunLoop).
-            var started = socketPort <= IPEndPoint.MaxPort && _managers[i].StartInManualMode(address, IPAddress.IPv6None, socketPort);
+            // Manual mode unless the transport's own threads are asked for: this loop reads the sockets itself and
+            // the send threads update them (see RunLoop).
+            var started = socketPort <= IPEndPoint.MaxPort && (threaded && _settings.TransportThreads == 1
+                ? _managers[i].Start(address, IPAddress.IPv6None, socketPort)
+                : _managers[i].StartInManualMode(address, IPAddress.IPv6None, socketPort));
             if (!started)
             {
                 foreach (var manager in _managers)
@@ -155,8 +160,11 @@ public sealed partial class RoomServer : IDisposable
         StartDirectory();
         if (threaded)
         {
-            // As in PollOnce: updates held up past the timeout must not time out every client at once.
-            _senders = new SendThreads(_managers, _settings.DisconnectTimeoutMs / 4f, e => _log.Error($"fault in a send thread, carrying on: {e}"));
+            if (_settings.TransportThreads == 0)
+            {
+                // As in PollOnce: updates held up past the timeout must not time out every client at once.
+                _senders = new SendThreads(_managers, _settings.DisconnectTimeoutMs / 4f, e => _log.Error($"fault in a send thread, carrying on: {e}"));
+            }
             _thread = new Thread(RunLoop) { IsBackground = true, Name = "room server" };
             _thread.Start();
         }
@@ -241,8 +249,9 @@ public sealed partial class RoomServer : IDisposable
     /// Each pass reads every socket and handles what came (the sockets' buffers hold what arrives between passes); after
     /// a pass that gave the transport something to send, or <see cref="IdleUpdateMs"/> after the last, it wakes the send
     /// threads, which update the sockets' peers beside the next pass, one thread per socket. Sending is most of the work
-    /// (one update becomes 19 datagrams in a room of 20). The transport's own threads cost more: a receive thread
-    /// woken for every datagram, and a send thread per socket woken every pass as here.
+    /// (one update becomes 19 datagrams in a room of 20). The transport's own threads (<c>transport_threads = 1</c>) cost
+    /// more, a receive thread per socket woken for every datagram, but they read beside the loop, which then has more
+    /// room at 4,000 players.
     /// </summary>
     private void RunLoop()
     {
@@ -252,11 +261,23 @@ public sealed partial class RoomServer : IDisposable
         {
             HandleEvents();
             var now = Stopwatch.GetTimestamp();
-            if (_sentThisPass || Stopwatch.GetElapsedTime(lastWake, now).TotalMilliseconds >= IdleUpdateMs)
+            if (_senders is null)
+            {
+                // The transport's own threads read all along; its update threads run every 5 ms or when told.
+                if (_sentThisPass)
+                {
+                    _sentThisPass = false;
+                    foreach (var manager in _managers)
+                    {
+                        manager.TriggerUpdate();
+                    }
+                }
+            }
+            else if (_sentThisPass || Stopwatch.GetElapsedTime(lastWake, now).TotalMilliseconds >= IdleUpdateMs)
             {
                 _sentThisPass = false;
                 lastWake = now;
-                _senders!.Wake();
+                _senders.Wake();
             }
             Thread.Sleep(1);
         }

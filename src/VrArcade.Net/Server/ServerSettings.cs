@@ -30,6 +30,7 @@ public sealed record ServerSettings
         ["directory_ttl_ms"] = (500, 600_000),
         ["socket_receive_buffer_bytes"] = (64 * 1024, 256 << 20),
         ["stream_batch_wait_ms"] = (0, 100),
+        ["transport_threads"] = (0, 1),
     };
 
     /// <summary>Keys with text values, beside the identity.</summary>
@@ -112,6 +113,13 @@ public sealed record ServerSettings
     /// </summary>
     public int StreamBatchWaitMs { get; init; } = 6;
 
+    /// <summary>
+    /// For a threaded server: 0, the loop reads the sockets itself and a send thread per socket sends; 1, the
+    /// transport's own threads, a receive and an update thread per socket. The first costs a fifth to a third less CPU
+    /// up to about 3,000 players; the second keeps the reading off the loop, which then holds 4,000 at lower latency.
+    /// </summary>
+    public int TransportThreads { get; init; }
+
     /// <summary>The shared room directory as <c>redis://HOST:PORT</c>; empty runs this server alone.</summary>
     public string Directory { get; init; } = "";
 
@@ -179,6 +187,7 @@ public sealed record ServerSettings
             DirectoryTtlMs = Get("directory_ttl_ms", defaults.DirectoryTtlMs),
             SocketReceiveBufferBytes = Get("socket_receive_buffer_bytes", defaults.SocketReceiveBufferBytes),
             StreamBatchWaitMs = Get("stream_batch_wait_ms", defaults.StreamBatchWaitMs),
+            TransportThreads = Get("transport_threads", defaults.TransportThreads),
             Directory = directory,
             DirectorySecret = System.Text.Encoding.UTF8.GetBytes(secret),
             PublicAddress = publicAddress,
