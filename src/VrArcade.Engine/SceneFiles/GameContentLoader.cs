@@ -17,6 +17,8 @@ public static class GameContentLoader
     public const string PartsFolder = "Parts";
     public const string SceneExtension = ".scene.yaml";
 
+    private const int MaxReadHelpers = 3;
+
     /// <summary>
     /// Loads everything; component classes are looked up by name in the engine and in
     /// <paramref name="componentAssemblies"/> (pass the platform's and the game's). Every template and asset
@@ -169,9 +171,10 @@ public static class GameContentLoader
     /// <summary>
     /// Reads many files at once (reading touches no host state, only the thread-safe member caches),
     /// then hands them back in order; a fault is reported for the first file in that order, as a
-    /// one-by-one read would. The calling thread reads too, with helpers from the pool taking the
-    /// next file as each is done (the pool's own parallel loop is compiled at run time, and the
-    /// start waited for it).
+    /// one-by-one read would. The calling thread reads too, with a few helpers from the pool taking
+    /// the next file as each is done (the pool's own parallel loop is compiled at run time, and the
+    /// start waited for it). More helpers read no sooner: the first files' first-use costs are most
+    /// of the time, and each helper pays them too, beside the window opening on its own thread.
     /// </summary>
     private static T[] ParseAll<T>(int count, Func<int, T> parse) where T : class
     {
@@ -192,7 +195,7 @@ public static class GameContentLoader
                 }
             }
         }
-        var helpers = new Task[Math.Clamp(Environment.ProcessorCount - 1, 0, count)];
+        var helpers = new Task[Math.Clamp(Environment.ProcessorCount - 1, 0, Math.Min(count, MaxReadHelpers))];
         for (int i = 0; i < helpers.Length; i++)
         {
             helpers[i] = Task.Run(Work);
