@@ -7,6 +7,10 @@ using VrArcade.Desktop.Window;
 // Reading the content, loading the GL driver and opening the window are most of the start: they
 // begin at once, on threads of their own, and the main thread meets them when the game needs them.
 StartTrace.Mark("main");
+if (GlWarmUp.MayOpenWindow(args))
+{
+    ComposeCache.Use();
+}
 using var glWarmUp = GlWarmUp.Start(args);
 using EarlyWindow? early = EarlyWindow.Start(args);
 // The scene files' compiled accessors wait for the first frame: reflection serves until then.

@@ -29,32 +29,13 @@ public sealed class SessionBeginning
         new(options, content, hostWarmUp, error, logToConsole);
 
     /// <summary>
-    /// Builds a host, drops a ball on a floor in it and drops the host, on a thread of its own while the
-    /// command line is read: most of a first host's building and of its first scene's physics are
-    /// first-use costs (its physics world, the primitive meshes, the physics library's methods compiled
-    /// at run time), which the game's own host then finds paid. The task ends when the host is built:
-    /// the game's host waits for that, so that no two hosts are built at once.
+    /// Builds a host and drops it on a thread of its own, while the command line is read: most of a
+    /// first host's building is first-use costs (its physics world, the primitive meshes), which the
+    /// game's own host then finds paid. The game's host waits for it, so that no two are built at once
+    /// (the physics library numbers its bodies across worlds: the game's are numbered alike in every run).
     /// </summary>
-    public static Task WarmUpHost()
-    {
-        var built = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        // A fault stays in the task nobody reads: the game's own host meets it again.
-        Task.Factory.StartNew(() => WarmUp(built), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
-            .ContinueWith(static (_, b) => ((TaskCompletionSource)b!).TrySetResult(), built, TaskScheduler.Default);
-        return built.Task;
-    }
-
-    private static void WarmUp(TaskCompletionSource built)
-    {
-        using var host = new Engine.Hosting.GameHost();
-        built.SetResult();
-        host.CreateObject("Floor").AddComponent<Engine.Physics.BoxCollider>();
-        Engine.Scene.SceneObject ball = host.CreateObject("Ball");
-        ball.Transform.Position = new System.Numerics.Vector3(0f, 0.4f, 0f);
-        ball.AddComponent<Engine.Physics.SphereCollider>();
-        ball.AddComponent<Engine.Physics.RigidBody>();
-        host.Step(0.02f);
-    }
+    public static Task WarmUpHost() =>
+        Task.Factory.StartNew(static () => new Engine.Hosting.GameHost().Dispose(), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>The profile's settings as soon as they are read; null when the start failed before them (<see cref="Result"/> tells why).</summary>
     public DesktopSettings? WaitForSettings()

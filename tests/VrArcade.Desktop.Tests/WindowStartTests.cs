@@ -41,6 +41,20 @@ public class WindowStartTests
         Assert.Contains("moved aside", run.Error);
     }
 
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("/tmp/the-players-own-compose-cache", false)]
+    public void Xlibs_compose_cache_goes_to_the_games_cache_folder_unless_the_player_names_one(string? named, bool madeFolder)
+    {
+        using var data = new TempFolder();
+        string cache = Path.Combine(data.Path, "cache");
+        var environment = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cache, ["XCOMPOSECACHE"] = named };
+        ProgramRun run = ProgramRun.Start(data.Path, onScreen: true, environment, "--screenshot", Path.Combine(data.Path, "shot.png"), "--frames", "1");
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Equal(madeFolder, Directory.Exists(Path.Combine(cache, "VrArcade", "x11-compose")));
+    }
+
     [Fact]
     public void A_window_on_a_profile_in_use_says_so_and_exits_1()
     {

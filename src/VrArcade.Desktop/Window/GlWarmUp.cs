@@ -28,10 +28,13 @@ internal sealed unsafe class GlWarmUp : IDisposable
     }
 
     /// <summary>Starts loading the driver unless <paramref name="args"/> plainly ask for no window (a wrong guess costs only time).</summary>
-    public static GlWarmUp Start(string[] args) => new(
+    public static GlWarmUp Start(string[] args) => new(MayOpenWindow(args));
+
+    /// <summary>Whether the run may open a window on an X display: false when there is none, or <paramref name="args"/> plainly ask for no window.</summary>
+    public static bool MayOpenWindow(string[] args) =>
         (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        && !args.Any(a => Windowless.Contains(a)));
+        && !args.Any(a => Windowless.Contains(a));
 
     /// <summary>The window is open with its own connection: this one may close.</summary>
     public void WindowOpened() => _windowOpen.Set();

@@ -139,6 +139,7 @@ internal sealed class WindowOpening
     private static void Open(WindowSize size, ConfigFlags flags)
     {
         Raylib.SetConfigFlags(flags);
+        StartTrace.Mark("opening");
         Raylib.InitWindow(size.Width, size.Height, "VrArcade");
         StartTrace.Mark("window");
     }

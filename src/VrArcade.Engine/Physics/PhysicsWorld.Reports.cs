@@ -27,19 +27,23 @@ public sealed partial class PhysicsWorld
 
     private const int SmallestContactPass = 256;
 
+    private bool _contactsQueued;
+
+    private void QueueContacts()
+    {
+        int count = _world.RawData.Contacts.Length;
+        if (_contactSlots.Length < count)
+        {
+            _contactSlots = new ContactSlot[Math.Max(count, 2 * _contactSlots.Length)];
+        }
+        _contactsQueued = Queue(count, SmallestContactPass, _contactPass);
+    }
+
     /// <summary>Solid contacts, from the solver's contact list: a pair touches while any of its contact points is valid.</summary>
     private void CollectContacts()
     {
         Span<ContactData> contacts = _world.RawData.Contacts;
-        bool split = _onWorkers && contacts.Length >= SmallestContactPass;
-        if (split)
-        {
-            if (_contactSlots.Length < contacts.Length)
-            {
-                _contactSlots = new ContactSlot[Math.Max(contacts.Length, 2 * _contactSlots.Length)];
-            }
-            Split(contacts.Length, SmallestContactPass, _contactPass);
-        }
+        bool split = _contactsQueued;
         // New pairs and reports in the list's order, as one pass over it would give them.
         for (int i = 0; i < contacts.Length; i++)
         {

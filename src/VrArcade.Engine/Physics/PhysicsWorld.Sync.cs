@@ -19,6 +19,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Set once the after-solve passes ran in this step.</summary>
     private bool _solved;
 
+    /// <summary>Passes wait for the workers.</summary>
+    private bool _queued;
+
+    private bool _writeBackQueued;
+
     /// <summary>A dynamic body under another object: the write-back must then go in the bodies' order, on one thread.</summary>
     private bool _parentedMover;
 
@@ -57,25 +62,39 @@ public sealed partial class PhysicsWorld
     private void AfterSolve()
     {
         _solved = true;
+        // The three passes read and write apart from each other: queued together, they take the workers one round.
+        QueueWriteBack();
+        QueueContacts();
+        QueueTriggerTests();
+        RunQueued();
         SyncToTransforms();
         CollectContacts();
         CollectTriggers();
     }
 
     /// <summary>
-    /// Runs <paramref name="pass"/> over 0 to <paramref name="count"/>, split over the solver's
-    /// workers when the step runs on them and the pass is large enough to pay for the split. Each
-    /// pass writes only its own items' slots, so the result is the same either way.
+    /// Queues <paramref name="pass"/> over 0 to <paramref name="count"/>, split over the solver's
+    /// workers, when the step runs on them and the pass is large enough to pay for the split; false
+    /// when the caller is to run it on its own thread. Each pass writes only its own items' slots,
+    /// so the result is the same either way.
     /// </summary>
-    private void Split(int count, int smallest, Action<Batch> pass)
+    private bool Queue(int count, int smallest, Action<Batch> pass)
     {
-        if (_onWorkers && count >= smallest)
+        if (!_onWorkers || count < smallest)
         {
-            JitterParallel.ForBatch(0, count, JitterThreads.Instance.ThreadCount, pass, execute: true);
+            return false;
         }
-        else if (count > 0)
+        JitterParallel.ForBatch(0, count, JitterThreads.Instance.ThreadCount, pass, execute: false);
+        _queued = true;
+        return true;
+    }
+
+    private void RunQueued()
+    {
+        if (_queued)
         {
-            pass(new Batch(0, count));
+            _queued = false;
+            JitterThreads.Instance.Execute();
         }
     }
 
@@ -96,7 +115,8 @@ public sealed partial class PhysicsWorld
                 _takenApart = new bool[Math.Max(count, 2 * _takenApart.Length)];
             }
             _onWorkers = true;
-            Split(count, SmallestMotionPass, _motionPass);
+            Queue(count, SmallestMotionPass, _motionPass);
+            RunQueued();
         }
         for (int i = 0; i < count; i++)
         {
@@ -291,18 +311,26 @@ public sealed partial class PhysicsWorld
         return axis / sinHalf * (angle / seconds);
     }
 
+    private void QueueWriteBack()
+    {
+        _awakeAfterSolve = false;
+        if (_sweepFlags.Length < _bodies.Count)
+        {
+            _sweepFlags = new bool[Math.Max(_bodies.Count, 2 * _sweepFlags.Length)];
+        }
+        // A body under another object reads its parent's pose, which another worker may be writing.
+        _writeBackQueued = !_parentedMover && Queue(_bodies.Count, SmallestWriteBack, _writeBackPass);
+    }
+
     /// <summary>Dynamic bodies write their world pose to their objects.</summary>
     private void SyncToTransforms()
     {
         _sweepers.Clear();
-        _awakeAfterSolve = false;
         int count = _bodies.Count;
-        if (_sweepFlags.Length < count)
+        if (!_writeBackQueued)
         {
-            _sweepFlags = new bool[Math.Max(count, 2 * _sweepFlags.Length)];
+            WriteBackPass(new Batch(0, count));
         }
-        // A body under another object reads its parent's pose, which another worker may be writing.
-        Split(count, _parentedMover ? int.MaxValue : SmallestWriteBack, _writeBackPass);
         _somethingMoved |= _awakeAfterSolve;
         for (int i = 0; i < count; i++)
         {

@@ -38,11 +38,10 @@ public sealed partial class PhysicsWorld
         }
         _somethingMoved = false;
         _triggerOverlaps.Clear();
-        if (_triggerHits.Length < _triggers.Count)
+        if (!_triggerTestsQueued)
         {
-            Array.Resize(ref _triggerHits, Math.Max(_triggers.Count, 2 * _triggerHits.Length));
+            TriggerPass(new Batch(0, _triggers.Count));
         }
-        Split(_triggers.Count, SmallestTriggerPass, _triggerPass);
         // Reports in the triggers' order and, within one, in the tree query's order.
         for (int i = 0; i < _triggers.Count; i++)
         {
@@ -63,6 +62,21 @@ public sealed partial class PhysicsWorld
     }
 
     private const int SmallestTriggerPass = 16;
+
+    private bool _triggerTestsQueued;
+
+    /// <summary>
+    /// On the workers the tests go ahead before the write-back has said whether anything moved;
+    /// where nothing did, the replay below leaves their results unread.
+    /// </summary>
+    private void QueueTriggerTests()
+    {
+        if (_triggerHits.Length < _triggers.Count)
+        {
+            Array.Resize(ref _triggerHits, Math.Max(_triggers.Count, 2 * _triggerHits.Length));
+        }
+        _triggerTestsQueued = Queue(_triggers.Count, SmallestTriggerPass, _triggerPass);
+    }
 
     /// <summary>Per trigger, in the triggers' order: the colliders its last test found overlapping it.</summary>
     private List<Collider>[] _triggerHits = [];

@@ -3,8 +3,8 @@ namespace VrArcade.Engine.SceneFiles;
 /// <summary>
 /// Reads the YAML the content files are written in: block mappings and sequences, one-line flow
 /// collections, plain and quoted one-line scalars, comments. The general parser took most of the
-/// time of reading the content (about 6 MB/s); this one reads the same files some tens of times
-/// faster. Anything beyond that (anchors, tags, block or multi-line scalars, escapes, tabs, several
+/// time of reading the content (35 ms for the game's 200 KB on one thread, warm; 85 ms cold); this
+/// one reads them in 6. Anything beyond that (anchors, tags, block or multi-line scalars, escapes, tabs, several
 /// documents, a duplicated key, a mistake) it declines, and the general parser reads the file as
 /// before, with its own verdict and messages.
 /// </summary>
