@@ -2,11 +2,11 @@ using VrArcade.Net.Settings;
 
 namespace VrArcade.LoadTest;
 
-internal sealed record LoadOptions(string Host, int Port, int PortCount, int Bots, int Rooms, double Rate, double Seconds, int Threads, string AppId, string AppVersion, bool Raw, double ConnectRate, int SourceAddresses)
+internal sealed record LoadOptions(string Host, int Port, int PortCount, int Bots, int Rooms, double Rate, double Seconds, int Threads, string AppId, string AppVersion, bool Raw, double ConnectRate, int SourceAddresses, int? PingIntervalMs)
 {
     public const string Usage =
         "usage: VrArcade.LoadTest --server HOST:PORT --bots N --rooms M --rate R --seconds T [--server-ports N] [--threads K] [--settings FILE] [--raw true]\n" +
-        "                          [--connect-rate PER_S] [--source-addresses N]   (bots bind to 127.0.0.2 onwards, N addresses, when the server is on loopback)\n" +
+        "                          [--connect-rate PER_S] [--source-addresses N] [--ping-interval-ms MS]   (bots bind to 127.0.0.2 onwards, N addresses, when the server is on loopback)\n" +
         "       VrArcade.LoadTest --raw-server PORT [--sockets N] [--group G]   (plain transport relay, for comparison; raw bots take --server-ports N)";
 
     public static LoadOptions Parse(string[] args)
@@ -40,6 +40,7 @@ internal sealed record LoadOptions(string Host, int Port, int PortCount, int Bot
             SettingsFile.GetString(values, "app_version", ""),
             SettingsFile.GetString(values, "raw", "false") == "true",
             double.Parse(SettingsFile.GetString(values, "connect_rate", "200"), System.Globalization.CultureInfo.InvariantCulture),
-            Math.Clamp(SettingsFile.GetInt(values, "source_addresses", 253), 1, 253));
+            Math.Clamp(SettingsFile.GetInt(values, "source_addresses", 253), 1, 253),
+            values.ContainsKey("ping_interval_ms") ? SettingsFile.GetInt(values, "ping_interval_ms", 0, 10, 60_000) : null);
     }
 }

@@ -101,6 +101,7 @@ public static class Program
                     AppVersion = settings.AppVersion,
                     ManualTransport = true,
                     DisconnectTimeoutMs = settings.DisconnectTimeoutMs,
+                    PingIntervalMs = o.PingIntervalMs ?? settings.PingIntervalMs,
                     LocalAddress = local,
                 }, quiet, $"LoadRoom_{i % o.Rooms}", roomSize, o.Rate, random.NextDouble(), random.Next());
         }

@@ -6,7 +6,7 @@ using LiteNetLib.Layers;
 namespace VrArcade.Net.Server;
 
 /// <summary>
-/// Admits or drops every datagram on the transport's receive thread, before the transport parses, queues or
+/// Admits or drops every datagram as it is read from the socket, before the transport parses, queues or
 /// allocates anything for it: a connected client gets a budget of packets and bytes per second, an unknown address
 /// may only ask to connect, at a bounded rate per address and in all. A client that sends far more than its budget
 /// is reported for disconnection.

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -83,7 +84,40 @@ public sealed partial class RoomServer
         SendReliable(session);
     }
 
-    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    /// <summary>Events the transport raised on a send thread (a timeout, a send error), for the loop's next pass.</summary>
+    private readonly ConcurrentQueue<DeferredEvent> _deferred = new();
+
+    /// <summary>The loop's thread, once it runs threaded; only it may touch the server's state.</summary>
+    private int _loopThreadId;
+
+    private readonly record struct DeferredEvent(NetPeer? Peer, DisconnectReason Reason, IPEndPoint? EndPoint, SocketError Error);
+
+    private bool OnLoopThread => _senders is null || Environment.CurrentManagedThreadId == _loopThreadId;
+
+    private void HandleDeferredEvents()
+    {
+        while (_deferred.TryDequeue(out var deferred))
+        {
+            if (deferred.Peer is { } peer)
+            {
+                OnPeerDisconnected(peer, deferred.Reason);
+            }
+            else
+            {
+                OnNetworkError(deferred.EndPoint!, deferred.Error);
+            }
+        }
+    }
+
+    private void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+        if (_networkErrorLog.Allow(Stopwatch.GetTimestamp()))
+        {
+            _log.Warning($"network error from {endPoint}: {socketError}");
+        }
+    }
+
+    private void OnPeerDisconnected(NetPeer peer, DisconnectReason reason)
     {
         _gate.Forget(peer);
         if (peer.Tag is not ClientSession session)
@@ -98,7 +132,7 @@ public sealed partial class RoomServer
         else
         {
             _establishedCount--;
-            _log.Info($"{session.Describe()} disconnected: {info.Reason}");
+            _log.Info($"{session.Describe()} disconnected: {reason}");
         }
         _lobby.Remove(session);
         if (session.Room is not null)
@@ -279,12 +313,9 @@ public sealed partial class RoomServer
     {
         foreach (var manager in _managers)
         {
-            foreach (var peer in manager)
+            if (manager.Find(endPoint) is { } peer)
             {
-                if (peer.Equals(endPoint))
-                {
-                    return peer;
-                }
+                return peer;
             }
         }
         return null;
@@ -365,16 +396,30 @@ public sealed partial class RoomServer
 
         public void OnPeerConnected(NetPeer peer) => server.OnPeerConnected(peer);
 
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => server.OnPeerDisconnected(peer, disconnectInfo);
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        {
+            if (server.OnLoopThread)
+            {
+                server.OnPeerDisconnected(peer, disconnectInfo.Reason);
+            }
+            else
+            {
+                server._deferred.Enqueue(new DeferredEvent(peer, disconnectInfo.Reason, null, default));
+            }
+        }
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
             server.OnReceive(peer, reader, channelNumber, deliveryMethod);
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
         {
-            if (server._networkErrorLog.Allow(Stopwatch.GetTimestamp()))
+            if (server.OnLoopThread)
             {
-                server._log.Warning($"network error from {endPoint}: {socketError}");
+                server.OnNetworkError(endPoint, socketError);
+            }
+            else
+            {
+                server._deferred.Enqueue(new DeferredEvent(null, default, endPoint, socketError));
             }
         }
 

@@ -34,6 +34,10 @@ public sealed partial class RoomServer : IDisposable
     private readonly HashSet<int> _removedViewIds = [];
     private readonly long _startTicks = Stopwatch.GetTimestamp();
     private Thread? _thread;
+    private SendThreads? _senders;
+
+    /// <summary>Longest the peers go without an update (acks, resends, pings, timeouts) while nothing is sent.</summary>
+    private const float IdleUpdateMs = 5;
     private volatile bool _running;
     private bool _threaded;
     private long _lastPollTicks;
@@ -94,8 +98,14 @@ public sealed partial class RoomServer : IDisposable
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             PingInterval = settings.PingIntervalMs,
             AutoRecycle = true,
-            UpdateTime = 5,
             IPv6Enabled = false,
+
+            // Only for the transport's own update threads (transport_threads = 1): at most this long between updates.
+            UpdateTime = 5,
+
+            // Datagrams the loop reads from a socket per pass (the transport's default is 256): at 4,000 players the
+            // passes slow to about 80 a second, and 256 a pass would leave the sockets' queues growing.
+            MaxPacketPerManualReceive = 4096,
 
             // Counts the datagrams sent (plain counter increments on the send threads), for the stats line.
             EnableStatistics = true,
@@ -125,7 +135,9 @@ public sealed partial class RoomServer : IDisposable
         for (var i = 0; i < _managers.Length; i++)
         {
             var socketPort = i == 0 ? port : Port + i;
-            var started = socketPort <= IPEndPoint.MaxPort && (threaded
+            // Manual mode unless the transport's own threads are asked for: this loop reads the sockets itself and
+            // the send threads update them (see RunLoop).
+            var started = socketPort <= IPEndPoint.MaxPort && (threaded && _settings.TransportThreads == 1
                 ? _managers[i].Start(address, IPAddress.IPv6None, socketPort)
                 : _managers[i].StartInManualMode(address, IPAddress.IPv6None, socketPort));
             if (!started)
@@ -148,6 +160,11 @@ public sealed partial class RoomServer : IDisposable
         StartDirectory();
         if (threaded)
         {
+            if (_settings.TransportThreads == 0)
+            {
+                // As in PollOnce: updates held up past the timeout must not time out every client at once.
+                _senders = new SendThreads(_managers, _settings.DisconnectTimeoutMs / 4f, e => _log.Error($"fault in a send thread, carrying on: {e}"));
+            }
             _thread = new Thread(RunLoop) { IsBackground = true, Name = "room server" };
             _thread.Start();
         }
@@ -193,6 +210,7 @@ public sealed partial class RoomServer : IDisposable
             {
                 manager.PollEvents();
             }
+            HandleDeferredEvents();
             Tick();
             FlushBatches();
             _passes++;
@@ -212,16 +230,14 @@ public sealed partial class RoomServer : IDisposable
         }
         _running = false;
         _thread?.Join(2000);
+        _senders?.Dispose();
         LeaveDirectory();
         _writer.Reset();
         new Refusal(RefuseReason.ServerShutdown, reason).Write(_writer);
         foreach (var manager in _managers)
         {
             manager.DisconnectAll(_writer.WrittenSpan);
-            if (!_threaded)
-            {
-                manager.ManualUpdate(0);
-            }
+            manager.ManualUpdate(0);
             manager.Stop(true);
         }
         _log.Info($"room server stopped: {reason}");
@@ -230,23 +246,38 @@ public sealed partial class RoomServer : IDisposable
     public void Dispose() => Stop();
 
     /// <summary>
-    /// The transports' own threads receive and send; this one handles what they queued. Sending is most of the
-    /// work (one update becomes 19 datagrams in a room of 20), so it runs beside the handling, and with several
-    /// sockets on several send threads. They are woken only after a pass that gave them something to send: a visit
-    /// costs each of them a look at every one of its peers. Without, they run every 5 ms on their own.
+    /// Each pass reads every socket and handles what came (the sockets' buffers hold what arrives between passes); after
+    /// a pass that gave the transport something to send, or <see cref="IdleUpdateMs"/> after the last, it wakes the send
+    /// threads, which update the sockets' peers beside the next pass, one thread per socket. Sending is most of the work
+    /// (one update becomes 19 datagrams in a room of 20). The transport's own threads (<c>transport_threads = 1</c>) cost
+    /// more, a receive thread per socket woken for every datagram, but they read beside the loop, which then has more
+    /// room at 4,000 players.
     /// </summary>
     private void RunLoop()
     {
+        _loopThreadId = Environment.CurrentManagedThreadId;
+        var lastWake = Stopwatch.GetTimestamp();
         while (_running)
         {
             HandleEvents();
-            if (_sentThisPass)
+            var now = Stopwatch.GetTimestamp();
+            if (_senders is null)
+            {
+                // The transport's own threads read all along; its update threads run every 5 ms or when told.
+                if (_sentThisPass)
+                {
+                    _sentThisPass = false;
+                    foreach (var manager in _managers)
+                    {
+                        manager.TriggerUpdate();
+                    }
+                }
+            }
+            else if (_sentThisPass || Stopwatch.GetElapsedTime(lastWake, now).TotalMilliseconds >= IdleUpdateMs)
             {
                 _sentThisPass = false;
-                foreach (var manager in _managers)
-                {
-                    manager.TriggerUpdate();
-                }
+                lastWake = now;
+                _senders.Wake();
             }
             Thread.Sleep(1);
         }

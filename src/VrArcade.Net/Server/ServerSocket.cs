@@ -1,12 +1,14 @@
+using System.Net;
 using LiteNetLib;
 using LiteNetLib.Layers;
 
 namespace VrArcade.Net.Server;
 
 /// <summary>
-/// The transport with a larger socket receive buffer than its own 1 MB: datagrams that arrive while the receive
-/// thread is held up (a collection, a busy machine) wait in the kernel instead of being dropped, connection requests
-/// among them. The kernel may cap the size (net.core.rmem_max); <see cref="ReceiveBufferBytes"/> tells what it gave.
+/// The transport in manual mode, read by the server's loop and updated by a send thread of its own (see
+/// <see cref="SendThreads"/>). With a larger socket receive buffer than the transport's own 1 MB: datagrams that arrive
+/// while the loop is held up (a collection, a busy machine) wait in the kernel instead of being dropped, connection
+/// requests among them. The kernel may cap the size (net.core.rmem_max); <see cref="ReceiveBufferBytes"/> tells what it gave.
 /// </summary>
 internal sealed class ServerSocket(INetEventListener listener, PacketLayerBase layer) : NetManager(listener, layer)
 {
@@ -21,4 +23,61 @@ internal sealed class ServerSocket(INetEventListener listener, PacketLayerBase l
 
     /// <summary>The receive buffer the kernel gave (Linux counts its own bookkeeping in, so about twice what was asked).</summary>
     public int ReceiveBufferBytes => _udpSocketv4?.ReceiveBufferSize ?? 0;
+
+    /// <summary>
+    /// The transport's update of every peer, safe beside the loop reading the socket. The manual update drops peers
+    /// that have been disconnected for the timeout from the peer table without the table's lock, which the reading
+    /// side takes to look peers up; so an update that will drop one holds it, as the transport's own thread does.
+    /// Only this update ages a disconnected peer, so the look ahead sees the same peers the update will drop.
+    /// </summary>
+    public void UpdatePeers(float elapsedMs)
+    {
+        if (!HasPeerToDrop())
+        {
+            ManualUpdate(elapsedMs);
+            return;
+        }
+        _peersLock.EnterWriteLock();
+        try
+        {
+            ManualUpdate(elapsedMs);
+        }
+        finally
+        {
+            _peersLock.ExitWriteLock();
+        }
+    }
+
+    /// <summary>The connected peer at <paramref name="endPoint"/>, looked up under the table's lock.</summary>
+    public NetPeer? Find(IPEndPoint endPoint)
+    {
+        _peersLock.EnterReadLock();
+        try
+        {
+            foreach (var peer in this)
+            {
+                if (peer.Equals(endPoint))
+                {
+                    return peer;
+                }
+            }
+            return null;
+        }
+        finally
+        {
+            _peersLock.ExitReadLock();
+        }
+    }
+
+    private bool HasPeerToDrop()
+    {
+        foreach (var peer in this)
+        {
+            if (peer.ConnectionState == ConnectionState.Disconnected && peer.TimeSinceLastPacket > DisconnectTimeout)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 }
