@@ -101,6 +101,20 @@ internal static class AvatarWorld
         .GetMethod("BeginReading", BindingFlags.Instance | BindingFlags.NonPublic)!
         .CreateDelegate<BeginReading>();
 
+    /// <summary>
+    /// Reaches the player's own right hand to a world point, open, until its grab volume hovers something, then
+    /// squeezes: a grip selects only as it goes down on a hovered interactable, and the volume hears of what it
+    /// touches at the next physics step, which a frame need not hold.
+    /// </summary>
+    public static void RightGrab(this Player player, OnlinePlayers online, Vector3 at)
+    {
+        player.RightGrip(at, held: false);
+        XrRig rig = player.CopyOf(player).Part("XR Origin").SceneObject.GetComponent<XrRig>()!;
+        DirectInteractor volume = rig.RightHand.SceneObject.GetComponentInChildren<DirectInteractor>()!;
+        online.StepUntil(() => volume.Hovered is not null, "the right hand over something to grab");
+        player.RightGrip(at, held: true);
+    }
+
     /// <summary>Puts the player's own right controller on a world point and holds its grip (or lets go).</summary>
     public static void RightGrip(this Player player, Vector3 at, bool held)
     {

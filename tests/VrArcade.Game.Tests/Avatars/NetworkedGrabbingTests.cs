@@ -24,7 +24,7 @@ public sealed class NetworkedGrabbingTests
 
         // The grab volume reaches the crate from just above it; the hand's own ball stays clear of it.
         Vector3 hand = kiwisCrate.Transform.Position + new Vector3(0, 0.16f, 0);
-        kiwi.RightGrip(hand, held: true);
+        kiwi.RightGrab(online, hand);
         online.StepUntil(() => kiwisCrate.GetComponent<NetworkView>()!.IsMine && anasCrate.isBeingHeld, "Kiwi holds the crate and owns it");
         online.StepFor(3);
 
@@ -70,7 +70,7 @@ public sealed class NetworkedGrabbingTests
         // player's avatar, moved by the network, stands in its way): no request.
         RigidBody body = kiwisCrate.GetComponent<RigidBody>()!;
         online.StepUntil(() => body.Velocity.Length() < 0.05f && body.AngularVelocity.Length() < 0.1f, "the thrown crate at rest");
-        kiwi.RightGrip(kiwisCrate.Transform.Position + new Vector3(0, 0.16f, 0), held: true);
+        kiwi.RightGrab(online, kiwisCrate.Transform.Position + new Vector3(0, 0.16f, 0));
         online.StepUntil(() => anasCrate.isBeingHeld, "Kiwi holds it again");
         Assert.Equal("We do not request the ownership. Already mine.", kiwi.Lines[^1]);
         Assert.Empty(ana.Problems);
