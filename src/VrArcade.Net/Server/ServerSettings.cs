@@ -116,7 +116,8 @@ public sealed record ServerSettings
     /// <summary>
     /// For a threaded server: 0, the loop reads the sockets itself and a send thread per socket sends; 1, the
     /// transport's own threads, a receive and an update thread per socket. The first costs up to a third less CPU
-    /// at 1,000 and 2,000 players; the second keeps the reading off the loop, which then holds 4,000 at lower latency.
+    /// at 1,000 and 2,000 players; the second keeps the reading off the loop,
+    /// which then holds 4,000 players where the first saturates past about 2,000.
     /// </summary>
     public int TransportThreads { get; init; }
 
