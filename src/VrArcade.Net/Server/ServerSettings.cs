@@ -114,12 +114,12 @@ public sealed record ServerSettings
     public int StreamBatchWaitMs { get; init; } = 6;
 
     /// <summary>
-    /// For a threaded server: 0, the loop reads the sockets itself and a send thread per socket sends; 1, the
-    /// transport's own threads, a receive and an update thread per socket. The first costs up to a third less CPU
-    /// at 1,000 and 2,000 players; the second keeps the reading off the loop,
-    /// which then holds 4,000 players where the first saturates past about 2,000.
+    /// For a threaded server: 1 (the default), the transport's own threads, a receive and an update thread per
+    /// socket; 0, the loop reads the sockets itself and a send thread per socket sends. The second costs up to a
+    /// third less CPU at 1,000 and 2,000 players, but the loop then does all the reading and saturates past about
+    /// 2,000, where the first holds 4,000.
     /// </summary>
-    public int TransportThreads { get; init; }
+    public int TransportThreads { get; init; } = 1;
 
     /// <summary>The shared room directory as <c>redis://HOST:PORT</c>; empty runs this server alone.</summary>
     public string Directory { get; init; } = "";
