@@ -7,8 +7,7 @@ public class WindowStartTests
     public void The_window_opens_at_the_size_the_settings_name_and_their_complaints_follow_the_profiles_own()
     {
         using var data = new TempFolder();
-        string profiles = Path.Combine(data.Path, "VrArcade", "profiles");
-        Directory.CreateDirectory(profiles);
+        string profiles = ProfilesIn(data);
         File.WriteAllText(Path.Combine(profiles, "default.settings.json"), "{\"WindowWidth\": 1024, \"WindowHeight\": 600, \"Nonsense\": 1}");
         File.WriteAllText(Path.Combine(profiles, "default.json"), "not json");
         string picture = Path.Combine(data.Path, "shot.png");
@@ -29,8 +28,7 @@ public class WindowStartTests
     {
         // The window starts opening at the size a quick read finds; loading the file then moves it aside.
         using var data = new TempFolder();
-        string profiles = Path.Combine(data.Path, "VrArcade", "profiles");
-        Directory.CreateDirectory(profiles);
+        string profiles = ProfilesIn(data);
         File.WriteAllText(Path.Combine(profiles, "default.settings.json"), "{\"WindowWidth\": 1024, \"WindowHeight\": 600, oops");
         string picture = Path.Combine(data.Path, "shot.png");
         ProgramRun run = ProgramRun.Start(data.Path, onScreen: true, "--screenshot", picture, "--frames", "1");
@@ -59,13 +57,19 @@ public class WindowStartTests
     public void A_window_on_a_profile_in_use_says_so_and_exits_1()
     {
         using var data = new TempFolder();
-        string profiles = Path.Combine(data.Path, "VrArcade", "profiles");
-        Directory.CreateDirectory(profiles);
+        string profiles = ProfilesIn(data);
         using var held = new FileStream(Path.Combine(profiles, "default.lock"), FileMode.Create, FileAccess.ReadWrite, FileShare.None);
         ProgramRun run = ProgramRun.Start(data.Path, onScreen: true, "--screenshot", Path.Combine(data.Path, "shot.png"), "--frames", "1");
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("in use by another game", run.Error);
         Assert.False(File.Exists(Path.Combine(data.Path, "shot.png")));
+    }
+
+    private static string ProfilesIn(TempFolder data)
+    {
+        string profiles = Path.Combine(data.Path, "VrArcade", "profiles");
+        Directory.CreateDirectory(profiles);
+        return profiles;
     }
 }
