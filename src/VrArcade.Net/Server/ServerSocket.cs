@@ -5,9 +5,10 @@ using LiteNetLib.Layers;
 namespace VrArcade.Net.Server;
 
 /// <summary>
-/// The transport in manual mode, read by the server's loop and updated by a send thread of its own (see
-/// <see cref="SendThreads"/>). With a larger socket receive buffer than the transport's own 1 MB: datagrams that arrive
-/// while the loop is held up (a collection, a busy machine) wait in the kernel instead of being dropped, connection
+/// The transport, with its own receive and update threads or in manual mode: read by the server's loop and updated by
+/// the loop when it is polled, or by a send thread of its own (<see cref="SendThreads"/>, <c>transport_threads = 0</c>).
+/// With a larger socket receive buffer than the transport's own 1 MB: datagrams that arrive
+/// while the reading is held up (a collection, a busy machine) wait in the kernel instead of being dropped, connection
 /// requests among them. The kernel may cap the size (net.core.rmem_max); <see cref="ReceiveBufferBytes"/> tells what it gave.
 /// </summary>
 internal sealed class ServerSocket(INetEventListener listener, PacketLayerBase layer) : NetManager(listener, layer)
