@@ -20,6 +20,7 @@ public sealed partial class RoomServer : IDisposable
     private readonly ServerSettings _settings;
     private readonly IServiceLog _log;
     private readonly ServerSocket[] _managers;
+    private readonly SocketReader[] _readers;
     private readonly InboundGate _gate;
     private readonly List<ClientSession> _pending = [];
     private readonly Dictionary<IPAddress, int> _pendingByAddress = [];
@@ -77,11 +78,12 @@ public sealed partial class RoomServer : IDisposable
         _directory = directory;
         _log = new EscapingServiceLog(log);
         _gate = new InboundGate(settings.MaxDatagramsPerSecond, settings.MaxBytesPerSecond, settings.MaxPendingPerAddress, settings.MaxPendingConnections);
-        var listener = new TransportListener(this);
         _managers = new ServerSocket[Math.Max(1, settings.Sockets)];
+        _readers = new SocketReader[_managers.Length];
         for (var i = 0; i < _managers.Length; i++)
         {
-            _managers[i] = NewManager(listener, settings, _gate);
+            _readers[i] = new SocketReader();
+            _managers[i] = NewManager(new TransportListener(this, _readers[i]), settings, _gate);
         }
     }
 
@@ -163,7 +165,7 @@ public sealed partial class RoomServer : IDisposable
             if (_settings.TransportThreads == 0)
             {
                 // As in PollOnce: updates held up past the timeout must not time out every client at once.
-                _senders = new SendThreads(_managers, _settings.DisconnectTimeoutMs / 4f, e => _log.Error($"fault in a send thread, carrying on: {e}"));
+                _senders = new SendThreads(_managers, _readers, _settings.DisconnectTimeoutMs / 4f, e => _log.Error($"fault in a send thread, carrying on: {e}"));
             }
             _thread = new Thread(RunLoop) { IsBackground = true, Name = "room server" };
             _thread.Start();
@@ -206,10 +208,7 @@ public sealed partial class RoomServer : IDisposable
             var start = Stopwatch.GetTimestamp();
             _passIntervalTicks = start - _passStartTicks;
             _passStartTicks = start;
-            foreach (var manager in _managers)
-            {
-                manager.PollEvents();
-            }
+            ReadSockets();
             HandleDeferredEvents();
             Tick();
             FlushBatches();

@@ -121,6 +121,9 @@ public sealed record ServerSettings
     /// </summary>
     public int TransportThreads { get; init; } = 1;
 
+    /// <summary>With <see cref="TransportThreads"/> 0: false leaves all reading to the send threads (for tests of that path).</summary>
+    internal bool LoopReadsSockets { get; init; } = true;
+
     /// <summary>The shared room directory as <c>redis://HOST:PORT</c>; empty runs this server alone.</summary>
     public string Directory { get; init; } = "";
 
