@@ -13,6 +13,7 @@ internal sealed class SendThreads : IDisposable
 {
     private readonly Thread[] _threads;
     private readonly AutoResetEvent[] _go;
+    private readonly SocketReader[] _readers;
     private volatile bool _stopping;
 
     /// <param name="maxElapsedMs">Longest time one update counts, however late it comes (see the loop).</param>
@@ -21,6 +22,7 @@ internal sealed class SendThreads : IDisposable
     {
         _threads = new Thread[sockets.Length];
         _go = new AutoResetEvent[sockets.Length];
+        _readers = readers;
         for (var i = 0; i < sockets.Length; i++)
         {
             var (socket, reader, go) = (sockets[i], readers[i], _go[i] = new AutoResetEvent(false));
@@ -29,13 +31,17 @@ internal sealed class SendThreads : IDisposable
         }
     }
 
-    /// <summary>Wakes every send thread (one still at work goes again once done). A kernel event: waiting does not spin.</summary>
-    public void Wake()
+    /// <summary>
+    /// Wakes the send thread of one socket (one still at work goes again once done), to read it after its update if
+    /// <paramref name="read"/>. A kernel event: waiting does not spin.
+    /// </summary>
+    public void Wake(int socket, bool read)
     {
-        foreach (var go in _go)
+        if (read)
         {
-            go.Set();
+            _readers[socket].ReadAfterUpdate = true;
         }
+        _go[socket].Set();
     }
 
     private void Work(ServerSocket socket, SocketReader reader, AutoResetEvent go, float maxElapsedMs, Action<Exception> fault)
@@ -54,8 +60,13 @@ internal sealed class SendThreads : IDisposable
             reader.SendThreadBusy = true;
             try
             {
+                var read = reader.ReadAfterUpdate;
+                reader.ReadAfterUpdate = false;
                 socket.UpdatePeers(elapsed);
-                Read(socket, reader);
+                if (read)
+                {
+                    Read(socket, reader);
+                }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

@@ -19,6 +19,7 @@ internal sealed class SocketReader
 
     private int _claim;
     private volatile bool _sendThreadBusy;
+    private volatile bool _readAfterUpdate;
     private Held[] _held = new Held[256];
     private byte[] _bytes = new byte[64 * 1024];
     private int _used;
@@ -34,6 +35,16 @@ internal sealed class SocketReader
     {
         get => _sendThreadBusy;
         set => _sendThreadBusy = value;
+    }
+
+    /// <summary>
+    /// The loop woke the send thread after a pass that sent: it reads after its update. Not after a wake only for the
+    /// peers' timers, when the loop may be waiting on the socket and would not see what the send thread took from it.
+    /// </summary>
+    public bool ReadAfterUpdate
+    {
+        get => _readAfterUpdate;
+        set => _readAfterUpdate = value;
     }
 
     /// <summary>Set by the send thread on itself while it reads, so that what the transport raises then is held.</summary>
