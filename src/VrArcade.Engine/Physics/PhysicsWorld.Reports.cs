@@ -25,6 +25,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Per contact of the solver's list, what the split pass found; read in the list's order.</summary>
     private ContactSlot[] _contactSlots = [];
 
+    /// <summary>Per slot of the solver's contact list, the shape keys last seen there and their colliders.</summary>
+    private ContactColliders[] _contactColliders = [];
+
     private const int SmallestContactPass = 256;
 
     private bool _contactsQueued;
@@ -35,19 +38,25 @@ public sealed partial class PhysicsWorld
         if (_contactSlots.Length < count)
         {
             _contactSlots = new ContactSlot[Math.Max(count, 2 * _contactSlots.Length)];
+            Array.Resize(ref _contactColliders, _contactSlots.Length);
         }
-        _contactsQueued = Queue(count, SmallestContactPass, _contactPass);
+        _contactsQueued = !_resting && Queue(count, SmallestContactPass, _contactPass);
     }
 
     /// <summary>Solid contacts, from the solver's contact list: a pair touches while any of its contact points is valid.</summary>
     private void CollectContacts()
     {
         Span<ContactData> contacts = _world.RawData.Contacts;
+        if (_resting)
+        {
+            ReplayContacts(contacts);
+            return;
+        }
         bool split = _contactsQueued;
         // New pairs and reports in the list's order, as one pass over it would give them.
         for (int i = 0; i < contacts.Length; i++)
         {
-            ContactSlot slot = split ? _contactSlots[i] : Find(ref contacts[i]);
+            ContactSlot slot = split ? _contactSlots[i] : Find(ref contacts[i], ref _contactColliders[i]);
             Collider? a = slot.A;
             if (a is null)
             {
@@ -62,12 +71,30 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// At rest the solver's contacts are those of the last scan, in the same slots, and their pairs
+    /// are known: only the reports someone hears are built again.
+    /// </summary>
+    private void ReplayContacts(Span<ContactData> contacts)
+    {
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref ContactData data = ref contacts[i];
+            ContactColliders known = _contactColliders[i];
+            Collider? a = known.A;
+            if ((data.UsageMask & ContactData.MaskContactAll) != 0 && a is not null && (Listens(a) || Listens(known.B)))
+            {
+                AddContactReport(ref data, a, known.B, begin: false);
+            }
+        }
+    }
+
     private void ContactPass(Batch batch)
     {
         Span<ContactData> contacts = _world.RawData.Contacts;
         for (int i = batch.Start; i < batch.End; i++)
         {
-            _contactSlots[i] = Find(ref contacts[i]);
+            _contactSlots[i] = Find(ref contacts[i], ref _contactColliders[i]);
         }
     }
 
@@ -75,21 +102,30 @@ public sealed partial class PhysicsWorld
     /// Finds a contact's colliders and marks its pair seen when it is already known, in place:
     /// only the values of distinct entries change, so the contacts may be split over threads.
     /// </summary>
-    private ContactSlot Find(ref ContactData data)
+    private ContactSlot Find(ref ContactData data, ref ContactColliders known)
     {
-        if ((data.UsageMask & ContactData.MaskContactAll) == 0
-            || !_byShape.TryGetValue(data.Key.Key1, out Collider? a)
-            || !_byShape.TryGetValue(data.Key.Key2, out Collider? b))
+        if ((data.UsageMask & ContactData.MaskContactAll) == 0)
         {
             return default;
         }
+        // Shape ids are never reused, so the same keys in the same slot still name the same colliders.
+        if (known.A is null || data.Key.Key1 != known.Key1 || data.Key.Key2 != known.Key2)
+        {
+            if (!_byShape.TryGetValue(data.Key.Key1, out Collider? first) || !_byShape.TryGetValue(data.Key.Key2, out Collider? second))
+            {
+                return default;
+            }
+            known = new ContactColliders(data.Key.Key1, data.Key.Key2, first, second);
+        }
+        Collider a = known.A!;
+        Collider b = known.B;
         ref ContactPair pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(a, b));
-        bool known = !Unsafe.IsNullRef(ref pair);
-        if (known)
+        bool isKnown = !Unsafe.IsNullRef(ref pair);
+        if (isKnown)
         {
             pair.Seen = _stepIndex;
         }
-        return new ContactSlot(a, b, !known, Listens(a) || Listens(b));
+        return new ContactSlot(a, b, !isKnown, Listens(a) || Listens(b));
     }
 
     private void AddContactReport(ref ContactData data, Collider a, Collider b, bool begin)
@@ -271,6 +307,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>A contact's colliders (none when it is not one of ours or holds no point), whether its pair is new, and whether anyone hears of it.</summary>
     private readonly record struct ContactSlot(Collider? A, Collider? B, bool Begun, bool Listened);
+
+    /// <summary>The shape keys a slot of the solver's contact list held at the last scan, and their colliders (none before any).</summary>
+    private readonly record struct ContactColliders(ulong Key1, ulong Key2, Collider? A, Collider B);
 
     private struct ContactPair(Collider a, Collider b, bool trigger, int seen)
     {

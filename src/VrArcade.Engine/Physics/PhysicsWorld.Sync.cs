@@ -16,6 +16,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether the solver's step runs on its workers, which then also take the after-solve passes.</summary>
     private bool _onWorkers;
 
+    /// <summary>
+    /// A step at rest: no body awake before it, so none after it, and no pose, collider or layer set
+    /// since the last full test. Poses, contacts and trigger overlaps then stay as they were.
+    /// </summary>
+    private bool _resting;
+
     /// <summary>Set once the after-solve passes ran in this step.</summary>
     private bool _solved;
 
@@ -44,13 +50,19 @@ public sealed partial class PhysicsWorld
         // The deterministic solver gives the same result on one thread as on many, so the choice may follow the load.
         _onWorkers = _threading != PhysicsThreading.SingleThreaded && _world.RigidBodies.ActiveCount >= WorkerThreshold;
         _solved = false;
+        // No island awake, none about to wake and nothing set since the last test: the solver will change nothing.
+        _resting = !_somethingMoved && _world.Islands.ActiveCount == 0 && _world.RigidBodies.ActiveCount == 0;
         _world.Step(seconds, _onWorkers);
         if (!_solved)
         {
             // The solver skips an empty step without its end-of-step call.
             AfterSolve();
         }
-        CollectEnds();
+        if (!_resting)
+        {
+            // In a step at rest every pair of the last step goes on.
+            CollectEnds();
+        }
         Dispatch();
     }
 
@@ -319,13 +331,18 @@ public sealed partial class PhysicsWorld
             _sweepFlags = new bool[Math.Max(_bodies.Count, 2 * _sweepFlags.Length)];
         }
         // A body under another object reads its parent's pose, which another worker may be writing.
-        _writeBackQueued = !_parentedMover && Queue(_bodies.Count, SmallestWriteBack, _writeBackPass);
+        _writeBackQueued = !_resting && !_parentedMover && Queue(_bodies.Count, SmallestWriteBack, _writeBackPass);
     }
 
     /// <summary>Dynamic bodies write their world pose to their objects.</summary>
     private void SyncToTransforms()
     {
         _sweepers.Clear();
+        if (_resting)
+        {
+            // Every body is where its snapshot put it: nothing to write, nothing to sweep.
+            return;
+        }
         int count = _bodies.Count;
         if (!_writeBackQueued)
         {

@@ -42,6 +42,12 @@ internal sealed class ServerSocket : NetManager
         }
     }
 
+    /// <summary>The socket itself, to wait on while nothing comes; null before the start.</summary>
+    public System.Net.Sockets.Socket? Udp => _udpSocketv4;
+
+    /// <summary>Any peer, connected or on its way in or out, that the transport's update must visit.</summary>
+    public bool HasPeers => FirstPeer is not null;
+
     /// <summary>The receive buffer the kernel gave (Linux counts its own bookkeeping in, so about twice what was asked).</summary>
     public int ReceiveBufferBytes => _udpSocketv4?.ReceiveBufferSize ?? 0;
 
