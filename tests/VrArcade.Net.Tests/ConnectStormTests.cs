@@ -57,7 +57,7 @@ public class ConnectStormTests
     }
 
     /// <summary>The datagram a real client sends to connect, taken on its way out.</summary>
-    private static byte[] CaptureRequest(int port)
+    internal static byte[] CaptureRequest(int port)
     {
         var capture = new CaptureLayer();
         var manager = new NetManager(new EventBasedNetListener(), capture) { ChannelsCount = ProtocolInfo.ChannelCount, IPv6Enabled = false };

@@ -92,7 +92,27 @@ internal sealed class DirectoryNodes : IDisposable
 
     public bool StoredRoom(int node, string room) => Redis.GetDatabase().HashExists($"vrarcade:{_scope}:rooms:{Servers[node].NodeId}", room);
 
-    private StackExchange.Redis.ConnectionMultiplexer Redis => _redis ??= StackExchange.Redis.ConnectionMultiplexer.Connect(_redisAddress);
+    /// <summary>
+    /// The test's own connection, made on first use while the nodes are polled: on a busy machine a connect can take
+    /// longer than the second after which the nodes' clients give up on a node that does not answer.
+    /// </summary>
+    private StackExchange.Redis.ConnectionMultiplexer Redis
+    {
+        get
+        {
+            if (_redis is null)
+            {
+                var connecting = StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(_redisAddress);
+                while (!connecting.IsCompleted)
+                {
+                    PollAll();
+                    Thread.Sleep(1);
+                }
+                _redis = connecting.GetAwaiter().GetResult();
+            }
+            return _redis;
+        }
+    }
 
     /// <summary>Ends a node as a killed process would: no word to the directory, no goodbye to its clients.</summary>
     public void Kill(int node)

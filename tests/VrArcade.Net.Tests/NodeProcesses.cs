@@ -63,7 +63,7 @@ internal sealed class NodeProcesses : IDisposable
                 var members = players[node][(3 * r)..(3 * r + 3)];
                 var name = $"room-{node}-{r}";
                 Assert.True(members[0].Client.CreateRoom(name, new RoomOptions { MaxPlayers = 8 }));
-                Pool.WaitUntil(() => members[0].Client.State == ClientState.InRoom, $"{name} made");
+                Pool.WaitUntil(() => members[0].Client.State == ClientState.InRoom, $"{name} made", onTimeout: () => Describe(members[0]));
                 // A node learns of another's new room at its next read of the directory; until then a join there
                 // finds no such room and is asked again.
                 Pool.WaitUntil(() =>
@@ -76,13 +76,18 @@ internal sealed class NodeProcesses : IDisposable
                         }
                     }
                     return members.All(m => m.Client.State == ClientState.InRoom);
-                }, $"everyone in {name}");
+                }, $"everyone in {name}", onTimeout: () => Describe(members.First(m => m.Client.State != ClientState.InRoom)));
                 Pool.StreamInRoom(members);
                 Rooms.Add((name, members));
             }
         }
         Pool.WaitUntil(() => AllListed(), "every room in the directory");
     }
+
+    /// <summary>What a client and both nodes said, for a wait that timed out.</summary>
+    public string Describe(TestClient client) =>
+        $"client {client.Number} ({client.Client.State}): {string.Join(" | ", client.Events)}\n{string.Join("\n", client.Log.Lines.Select(l => l.Message))}\n"
+        + string.Join("\n", _nodes.Select((n, i) => $"node {i}:\n{n.Output}"));
 
     /// <summary>Both nodes registered and every room listed by the node holding it, as Redis has it now.</summary>
     public bool AllListed() => Ids.All(id => Db.KeyExists(Prefix + "node:" + id)) && Rooms.All(r => HolderOf(r.Name) is not null);

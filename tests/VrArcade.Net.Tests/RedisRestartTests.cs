@@ -24,9 +24,9 @@ public sealed class RedisRestartTests(ITestOutputHelper output)
 
         var sentBefore = pool.Traffic.ToDictionary(t => t, t => t.PosesSent);
         var down = Stopwatch.GetTimestamp();
-        redis.Stop();
+        redis.Stop(poll: pool.PollAll);
         pool.RunFor(TimeSpan.FromSeconds(3));
-        redis.Start();
+        redis.Start(pool.PollAll);
         var up = Stopwatch.GetTimestamp();
         nodes.Reconnect();
         bool NamesClaimed() => nodes.Rooms.All(r => (string?)nodes.Db.StringGet(nodes.Prefix + "name:" + r.Name) == nodes.HolderOf(r.Name));
@@ -56,7 +56,8 @@ public sealed class RedisRestartTests(ITestOutputHelper output)
         nodes.WaitUntil(() => host.Client.State == ClientState.InRoom && nodes.Directories[1].Snapshot.Rooms.ContainsKey("brief"), "host in brief, listed on node 1");
 
         // Redis goes away keeping its data, as a restart with persistence or a lost link would.
-        redis.Stop(keepData: true);
+        // The nodes are polled on this thread: they go on answering their clients while Redis stops and starts.
+        redis.Stop(keepData: true, nodes.PollAll);
         var down = Stopwatch.GetTimestamp();
         Assert.True(host.Client.LeaveRoom());
         Assert.True(maker.Client.CreateRoom("meanwhile", new RoomOptions()));
@@ -65,13 +66,13 @@ public sealed class RedisRestartTests(ITestOutputHelper output)
         Assert.Equal("create failed DirectoryUnavailable", maker.Events[^1]);
         // Long enough for node 0 to have tried, and failed, to take brief out.
         nodes.WaitUntil(() => Stopwatch.GetElapsedTime(down).TotalSeconds > 1, "a second without Redis");
-        redis.Start();
+        redis.Start(nodes.PollAll);
         var up = Stopwatch.GetTimestamp();
 
         nodes.WaitUntil(() => nodes.Directories[1].Snapshot.Nodes.Count == 2 && nodes.StoredName("brief") is null && !nodes.StoredRoom(0, "brief"),
             "brief gone from the directory", TimeSpan.FromMilliseconds(nodes.TtlMs));
         nodes.WaitUntil(() => !nodes.Directories[1].Snapshot.Rooms.ContainsKey("brief"), "brief gone from node 1's view");
-        Assert.True(maker.Client.CreateRoom("meanwhile", new RoomOptions()));
+        Assert.True(maker.Client.CreateRoom("meanwhile", new RoomOptions()), $"maker {maker.Client.State}: {string.Join(" | ", maker.Events)}");
         nodes.WaitUntil(() => maker.Client.State == ClientState.InRoom, "meanwhile made once Redis is back");
         output.WriteLine($"a create while Redis was away was refused after {answered:F0} ms; the directory matched the rooms again {Stopwatch.GetElapsedTime(up).TotalMilliseconds:F0} ms after Redis was back");
     }

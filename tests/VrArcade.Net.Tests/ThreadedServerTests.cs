@@ -8,16 +8,18 @@ using VrArcade.Net.Server;
 namespace VrArcade.Net.Tests;
 
 /// <summary>
-/// The server on its own threads, as the dedicated program runs it: its loop reads the sockets, one send thread per
-/// socket updates them, and what the transport raises on a send thread (a timeout) is handled by the loop; or with the
-/// transport's own threads (<c>transport_threads = 1</c>).
+/// The server on its own threads, as the dedicated program runs it: one send thread per socket updates it, and the
+/// loop or, when busy, that send thread reads it; what the transport raises on a send thread (a timeout, what it read)
+/// is handled by the loop. Also with all reading on the send threads, and with the transport's own threads
+/// (<c>transport_threads = 1</c>).
 /// </summary>
 public class ThreadedServerTests
 {
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void A_threaded_server_relays_in_order_across_its_sockets_and_times_out_a_silent_player_for_the_room(int transportThreads)
+    [InlineData(0, true)]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void A_threaded_server_relays_in_order_across_its_sockets_and_times_out_or_lets_go_its_players_for_the_room(int transportThreads, bool loopReads)
     {
         var log = new TestLog("server");
         using var server = new RoomServer(new ServerSettings
@@ -28,6 +30,7 @@ public class ThreadedServerTests
             StatsIntervalSeconds = 0,
             Sockets = 2,
             TransportThreads = transportThreads,
+            LoopReadsSockets = loopReads,
         }, log);
         server.Start(IPAddress.Loopback, 0, threaded: true);
         var clients = new List<TestClient>();
@@ -65,12 +68,15 @@ public class ThreadedServerTests
         {
             var ana = NewClient(0);
             var bo = NewClient(1);
-            Assert.True(ana.Client.Connect() && bo.Client.Connect());
-            WaitUntil(() => ana.Client.State == ClientState.OnMaster && bo.Client.State == ClientState.OnMaster, "both on the master server", clients);
+            var cy = NewClient(0);
+            Assert.True(ana.Client.Connect() && bo.Client.Connect() && cy.Client.Connect());
+            WaitUntil(() => clients.TrueForAll(c => c.Client.State == ClientState.OnMaster), "all on the master server", clients);
             Assert.True(ana.Client.CreateRoom("Room_threads", new RoomOptions { MaxPlayers = 4 }));
             WaitUntil(() => ana.Client.State == ClientState.InRoom, "ana in her room", clients);
             Assert.True(bo.Client.JoinRoom("Room_threads"));
             WaitUntil(() => bo.Client.State == ClientState.InRoom, "bo in the room", clients);
+            Assert.True(cy.Client.JoinRoom("Room_threads"));
+            WaitUntil(() => cy.Client.State == ClientState.InRoom && bo.Client.CurrentRoom!.PlayerCount == 3, "cy in the room", clients);
             var player = ana.Client.Instantiate("Generic VR Player", Vector3.Zero, Quaternion.Identity, 0, null)!;
             WaitUntil(() => bo.Client.CurrentRoom!.Objects.ContainsKey(player.ViewId), "bo has ana's player", clients);
 
@@ -88,6 +94,13 @@ public class ThreadedServerTests
                 return (int)WireValues.Read(ref reader)!;
             });
             Assert.Equal(Enumerable.Range(0, updates), order);
+
+            // Cy hangs up: her disconnect is read (by the loop or a send thread) and the room told.
+            var cyActor = cy.Actor;
+            cy.Client.Disconnect();
+            WaitUntil(() => bo.Client.CurrentRoom!.PlayerCount == 2, "cy gone from the room", [ana, bo]);
+            Assert.Contains($"player left {cyActor}", bo.Events);
+            Assert.True(log.Has(ServiceLogLevel.Info, "disconnected: RemoteConnectionClose"), "the loop logged the hang-up");
 
             // Ana goes silent: the server's transport times her out on a send thread, and the loop tells the room.
             var anaActor = ana.Actor;

@@ -35,7 +35,8 @@ internal sealed class ThrowawayRedis : IDisposable
     public string Address => $"127.0.0.1:{Port}";
 
     /// <summary>Ends the server at once, as a crash would, and what it held is lost; or, keeping its data, saves first, as a restart with persistence would.</summary>
-    public void Stop(bool keepData = false)
+    /// <param name="poll">Called while waiting, so that servers polled on the test's thread keep answering their clients meanwhile.</param>
+    public void Stop(bool keepData = false, Action? poll = null)
     {
         var process = _process!;
         if (keepData)
@@ -46,12 +47,18 @@ internal sealed class ThrowawayRedis : IDisposable
         {
             process.Kill();
         }
-        Assert.True(process.WaitForExit(5000), "redis-server ended");
+        var deadline = Stopwatch.GetTimestamp() + 5 * Stopwatch.Frequency;
+        while (!process.WaitForExit(1) && Stopwatch.GetTimestamp() < deadline)
+        {
+            poll?.Invoke();
+        }
+        Assert.True(process.WaitForExit(0), "redis-server ended");
         process.Dispose();
         _process = null;
     }
 
-    public void Start() => Assert.True(TryStart(), $"redis-server started again on port {Port}");
+    /// <param name="poll">As for <see cref="Stop"/>: a start takes a while on a busy machine.</param>
+    public void Start(Action? poll = null) => Assert.True(TryStart(poll), $"redis-server started again on port {Port}");
 
     /// <summary>Holds every client's commands for a while, their connections open, as a stalled or cut-off Redis would.</summary>
     public void Pause(int milliseconds) => Assert.StartsWith("+OK", Command($"CLIENT PAUSE {milliseconds} ALL"), StringComparison.Ordinal);
@@ -65,7 +72,7 @@ internal sealed class ThrowawayRedis : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    private bool TryStart()
+    private bool TryStart(Action? poll = null)
     {
         var start = new ProcessStartInfo("redis-server") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { "--bind", "127.0.0.1", "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--save", "", "--appendonly", "no", "--dir", _folder })
@@ -82,7 +89,8 @@ internal sealed class ThrowawayRedis : IDisposable
             {
                 return true;
             }
-            Thread.Sleep(20);
+            poll?.Invoke();
+            Thread.Sleep(1);
         }
         if (!_process.HasExited)
         {

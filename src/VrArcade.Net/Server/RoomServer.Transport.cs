@@ -94,6 +94,73 @@ public sealed partial class RoomServer
 
     private bool OnLoopThread => _senders is null || Environment.CurrentManagedThreadId == _loopThreadId;
 
+    /// <summary>
+    /// The start of a pass. With send threads, each socket the loop can claim: first what its send thread read and held
+    /// (in the order read, before anything newer), then, if the send thread is idle, what waits in the socket; a socket
+    /// whose send thread is reading is taken next pass. Otherwise every socket is read, or its events taken, here.
+    /// </summary>
+    private void ReadSockets()
+    {
+        if (_senders is null)
+        {
+            foreach (var manager in _managers)
+            {
+                manager.PollEvents();
+            }
+            return;
+        }
+        for (var i = 0; i < _managers.Length; i++)
+        {
+            var reader = _readers[i];
+            if (!reader.TryClaim())
+            {
+                continue;
+            }
+            try
+            {
+                TakeHeld(reader);
+                if (_settings.LoopReadsSockets && !reader.SendThreadBusy)
+                {
+                    _managers[i].PollEvents();
+                }
+            }
+            finally
+            {
+                reader.Release();
+            }
+        }
+    }
+
+    private void TakeHeld(SocketReader reader)
+    {
+        try
+        {
+            for (var i = 0; i < reader.Count; i++)
+            {
+                var held = reader[i];
+                switch (held.Kind)
+                {
+                    case SocketReader.Kind.Receive:
+                        OnReceive(held.Peer!, reader.Data(held), held.Channel, held.Method);
+                        break;
+                    case SocketReader.Kind.Request:
+                        OnConnectionRequest(held.Request!);
+                        break;
+                    case SocketReader.Kind.Disconnect:
+                        OnPeerDisconnected(held.Peer!, held.Reason);
+                        break;
+                    default:
+                        OnNetworkError(held.EndPoint!, held.Error);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            reader.Clear();
+        }
+    }
+
     private void HandleDeferredEvents()
     {
         while (_deferred.TryDequeue(out var deferred))
@@ -142,7 +209,7 @@ public sealed partial class RoomServer
         peer.Tag = null;
     }
 
-    private void OnReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod deliveryMethod)
+    private void OnReceive(NetPeer peer, ReadOnlySpan<byte> data, byte channel, DeliveryMethod deliveryMethod)
     {
         // Unreliable packets carry no channel (the transport reports 0); sequenced ones come on the others.
         if (deliveryMethod == DeliveryMethod.Unreliable)
@@ -154,7 +221,6 @@ public sealed partial class RoomServer
             return;
         }
         _messagesIn++;
-        var data = packet.GetRemainingBytesSpan();
         _counters.CountIn(data);
         if (!WithinRate(session))
         {
@@ -390,10 +456,25 @@ public sealed partial class RoomServer
 
     private static string Shorten(string text) => text.Length <= 64 ? text : string.Concat(text.AsSpan(0, 61), "...");
 
-    private sealed class TransportListener(RoomServer server) : INetEventListener
+    /// <summary>
+    /// One socket's events: handled at once on the loop; held for the loop when the socket's send thread raised them while
+    /// reading (receives and connection requests come only from reading); queued when it raised them in its update.
+    /// </summary>
+    private sealed class TransportListener(RoomServer server, SocketReader reader) : INetEventListener
     {
-        public void OnConnectionRequest(ConnectionRequest request) => server.OnConnectionRequest(request);
+        public void OnConnectionRequest(ConnectionRequest request)
+        {
+            if (server.OnLoopThread)
+            {
+                server.OnConnectionRequest(request);
+            }
+            else
+            {
+                reader.HoldRequest(request);
+            }
+        }
 
+        // Raised by the accept, which only the loop makes.
         public void OnPeerConnected(NetPeer peer) => server.OnPeerConnected(peer);
 
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
@@ -402,20 +483,37 @@ public sealed partial class RoomServer
             {
                 server.OnPeerDisconnected(peer, disconnectInfo.Reason);
             }
+            else if (reader.SendThreadReading)
+            {
+                reader.HoldDisconnect(peer, disconnectInfo.Reason);
+            }
             else
             {
                 server._deferred.Enqueue(new DeferredEvent(peer, disconnectInfo.Reason, null, default));
             }
         }
 
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
-            server.OnReceive(peer, reader, channelNumber, deliveryMethod);
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader packet, byte channelNumber, DeliveryMethod deliveryMethod)
+        {
+            if (server.OnLoopThread)
+            {
+                server.OnReceive(peer, packet.GetRemainingBytesSpan(), channelNumber, deliveryMethod);
+            }
+            else
+            {
+                reader.HoldReceive(peer, packet.GetRemainingBytesSpan(), channelNumber, deliveryMethod);
+            }
+        }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
         {
             if (server.OnLoopThread)
             {
                 server.OnNetworkError(endPoint, socketError);
+            }
+            else if (reader.SendThreadReading)
+            {
+                reader.HoldError(endPoint, socketError);
             }
             else
             {

@@ -20,6 +20,7 @@ public sealed partial class RoomServer : IDisposable
     private readonly ServerSettings _settings;
     private readonly IServiceLog _log;
     private readonly ServerSocket[] _managers;
+    private readonly SocketReader[] _readers;
     private readonly InboundGate _gate;
     private readonly List<ClientSession> _pending = [];
     private readonly Dictionary<IPAddress, int> _pendingByAddress = [];
@@ -38,6 +39,11 @@ public sealed partial class RoomServer : IDisposable
 
     /// <summary>Longest the peers go without an update (acks, resends, pings, timeouts) while nothing is sent.</summary>
     private const float IdleUpdateMs = 5;
+
+    /// <summary>Longest the loop waits for a datagram when no peer is there at all (the periodic work can wait that long).</summary>
+    private const int NoPeersWaitMs = 50;
+
+    private readonly List<System.Net.Sockets.Socket> _waitList = [];
     private volatile bool _running;
     private bool _threaded;
     private long _lastPollTicks;
@@ -77,11 +83,12 @@ public sealed partial class RoomServer : IDisposable
         _directory = directory;
         _log = new EscapingServiceLog(log);
         _gate = new InboundGate(settings.MaxDatagramsPerSecond, settings.MaxBytesPerSecond, settings.MaxPendingPerAddress, settings.MaxPendingConnections);
-        var listener = new TransportListener(this);
         _managers = new ServerSocket[Math.Max(1, settings.Sockets)];
+        _readers = new SocketReader[_managers.Length];
         for (var i = 0; i < _managers.Length; i++)
         {
-            _managers[i] = NewManager(listener, settings, _gate);
+            _readers[i] = new SocketReader();
+            _managers[i] = NewManager(new TransportListener(this, _readers[i]), settings, _gate);
         }
     }
 
@@ -163,7 +170,7 @@ public sealed partial class RoomServer : IDisposable
             if (_settings.TransportThreads == 0)
             {
                 // As in PollOnce: updates held up past the timeout must not time out every client at once.
-                _senders = new SendThreads(_managers, _settings.DisconnectTimeoutMs / 4f, e => _log.Error($"fault in a send thread, carrying on: {e}"));
+                _senders = new SendThreads(_managers, _readers, _settings.DisconnectTimeoutMs / 4f, e => _log.Error($"fault in a send thread, carrying on: {e}"));
             }
             _thread = new Thread(RunLoop) { IsBackground = true, Name = "room server" };
             _thread.Start();
@@ -206,10 +213,7 @@ public sealed partial class RoomServer : IDisposable
             var start = Stopwatch.GetTimestamp();
             _passIntervalTicks = start - _passStartTicks;
             _passStartTicks = start;
-            foreach (var manager in _managers)
-            {
-                manager.PollEvents();
-            }
+            ReadSockets();
             HandleDeferredEvents();
             Tick();
             FlushBatches();
@@ -246,12 +250,13 @@ public sealed partial class RoomServer : IDisposable
     public void Dispose() => Stop();
 
     /// <summary>
-    /// Each pass reads every socket and handles what came (the sockets' buffers hold what arrives between passes); after
-    /// a pass that gave the transport something to send, or <see cref="IdleUpdateMs"/> after the last, it wakes the send
-    /// threads, which update the sockets' peers beside the next pass, one thread per socket. Sending is most of the work
-    /// (one update becomes 19 datagrams in a room of 20). The transport's own threads (<c>transport_threads = 1</c>) cost
-    /// more, a receive thread per socket woken for every datagram, but they read beside the loop, which then has more
-    /// room at 4,000 players.
+    /// Each pass reads the sockets (or takes what their send threads read, <see cref="SocketReader"/>) and handles what
+    /// came; after a pass that gave the transport something to send, or <see cref="IdleUpdateMs"/> after the last, it
+    /// wakes the send threads, which update the sockets' peers beside the next pass, one thread per socket. Sending is
+    /// most of the work (one update becomes 19 datagrams in a room of 20). The transport's own threads
+    /// (<c>transport_threads = 1</c>) cost more: a receive thread per socket woken for every datagram. A pass with nothing
+    /// to do waits for the next datagram instead of a millisecond, up to the next update due: an idle server does not
+    /// spin.
     /// </summary>
     private void RunLoop()
     {
@@ -259,6 +264,7 @@ public sealed partial class RoomServer : IDisposable
         var lastWake = Stopwatch.GetTimestamp();
         while (_running)
         {
+            var messagesBefore = _messagesIn;
             HandleEvents();
             var now = Stopwatch.GetTimestamp();
             if (_senders is null)
@@ -272,13 +278,68 @@ public sealed partial class RoomServer : IDisposable
                         manager.TriggerUpdate();
                     }
                 }
+                Thread.Sleep(1);
+                continue;
             }
-            else if (_sentThisPass || Stopwatch.GetElapsedTime(lastWake, now).TotalMilliseconds >= IdleUpdateMs)
+            var busy = _sentThisPass || _messagesIn != messagesBefore || _batched.Count > 0 || _catchingUp.Count > 0
+                || _pendingClaims.Count > 0 || !_deferred.IsEmpty;
+            var sinceWakeMs = Stopwatch.GetElapsedTime(lastWake, now).TotalMilliseconds;
+            var peers = false;
+            if (_sentThisPass || sinceWakeMs >= IdleUpdateMs)
             {
+                // With all reading left to the send threads (tests), they read at every wake, and the loop never waits on the sockets.
+                var read = _sentThisPass || !_settings.LoopReadsSockets;
+                busy |= !_settings.LoopReadsSockets;
                 _sentThisPass = false;
                 lastWake = now;
-                _senders.Wake();
+                sinceWakeMs = 0;
+                for (var i = 0; i < _managers.Length; i++)
+                {
+                    if (_managers[i].HasPeers || !_settings.LoopReadsSockets)
+                    {
+                        peers = true;
+                        busy |= _readers[i].SendThreadBusy;
+                        _senders.Wake(i, read);
+                    }
+                }
             }
+            else
+            {
+                for (var i = 0; i < _managers.Length; i++)
+                {
+                    peers |= _managers[i].HasPeers;
+                    busy |= _readers[i].SendThreadBusy || _readers[i].Count > 0;
+                }
+            }
+            if (busy)
+            {
+                Thread.Sleep(1);
+            }
+            else
+            {
+                WaitForDatagram(peers ? Math.Max(1, (int)(IdleUpdateMs - sinceWakeMs)) : NoPeersWaitMs);
+            }
+        }
+    }
+
+    /// <summary>Waits until a socket has a datagram, at most <paramref name="ms"/>.</summary>
+    private void WaitForDatagram(int ms)
+    {
+        _waitList.Clear();
+        foreach (var manager in _managers)
+        {
+            if (manager.Udp is { } socket)
+            {
+                _waitList.Add(socket);
+            }
+        }
+        try
+        {
+            System.Net.Sockets.Socket.Select(_waitList, null, null, ms * 1000);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+        {
+            // Closing: the loop ends with the next look at _running.
             Thread.Sleep(1);
         }
     }

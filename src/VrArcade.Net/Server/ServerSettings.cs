@@ -111,15 +111,17 @@ public sealed record ServerSettings
     /// Longest a receiver's stream updates wait on the server to be merged into one datagram with the next ones (a full
     /// datagram goes at once); 0 sends every loop pass's updates at its end. Fewer send calls for a little latency.
     /// </summary>
-    public int StreamBatchWaitMs { get; init; } = 6;
+    public int StreamBatchWaitMs { get; init; } = 3;
 
     /// <summary>
-    /// For a threaded server: 1 (the default), the transport's own threads, a receive and an update thread per
-    /// socket; 0, the loop reads the sockets itself and a send thread per socket sends. The second costs up to a
-    /// third less CPU at 1,000 and 2,000 players, but the loop then does all the reading and saturates past about
-    /// 2,000, where the first holds 4,000.
+    /// For a threaded server: 0 (the default), a send thread per socket sends, and each socket is read by the loop
+    /// while that thread is idle, by that thread when it is busy; 1, the transport's own threads, a receive and an
+    /// update thread per socket, each receive thread woken for every datagram (about a quarter more CPU).
     /// </summary>
-    public int TransportThreads { get; init; } = 1;
+    public int TransportThreads { get; init; }
+
+    /// <summary>With <see cref="TransportThreads"/> 0: false leaves all reading to the send threads (for tests of that path).</summary>
+    internal bool LoopReadsSockets { get; init; } = true;
 
     /// <summary>The shared room directory as <c>redis://HOST:PORT</c>; empty runs this server alone.</summary>
     public string Directory { get; init; } = "";
