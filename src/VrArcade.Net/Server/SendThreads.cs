@@ -39,7 +39,7 @@ internal sealed class SendThreads : IDisposable
     {
         if (read)
         {
-            _readers[socket].ReadAfterUpdate = true;
+            _readers[socket].AskToRead();
         }
         _go[socket].Set();
     }
@@ -60,8 +60,7 @@ internal sealed class SendThreads : IDisposable
             reader.SendThreadBusy = true;
             try
             {
-                var read = reader.ReadAfterUpdate;
-                reader.ReadAfterUpdate = false;
+                var read = reader.TakeAskToRead();
                 socket.UpdatePeers(elapsed);
                 if (read)
                 {

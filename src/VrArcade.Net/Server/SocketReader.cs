@@ -19,7 +19,7 @@ internal sealed class SocketReader
 
     private int _claim;
     private volatile bool _sendThreadBusy;
-    private volatile bool _readAfterUpdate;
+    private int _readAfterUpdate;
     private Held[] _held = new Held[256];
     private byte[] _bytes = new byte[64 * 1024];
     private int _used;
@@ -41,11 +41,10 @@ internal sealed class SocketReader
     /// The loop woke the send thread after a pass that sent: it reads after its update. Not after a wake only for the
     /// peers' timers, when the loop may be waiting on the socket and would not see what the send thread took from it.
     /// </summary>
-    public bool ReadAfterUpdate
-    {
-        get => _readAfterUpdate;
-        set => _readAfterUpdate = value;
-    }
+    public void AskToRead() => Volatile.Write(ref _readAfterUpdate, 1);
+
+    /// <summary>Whether the loop asked for a read since the last take; atomic, so that an ask that comes meanwhile is kept.</summary>
+    public bool TakeAskToRead() => Interlocked.Exchange(ref _readAfterUpdate, 0) != 0;
 
     /// <summary>Set by the send thread on itself while it reads, so that what the transport raises then is held.</summary>
     public bool SendThreadReading { get; set; }
