@@ -13,8 +13,6 @@ internal sealed class PhysicsBody
         Body = body;
         Owner = owner;
         Object = sceneObject;
-        // The broad-phase filter finds the body from the solver's side.
-        body.Tag = this;
     }
 
     public JitterBody Body { get; }
@@ -60,7 +58,18 @@ internal sealed class PhysicsBody
     /// For the broad-phase filter: the layer all the body's colliders are on when they are all
     /// solid, <see cref="AllTriggers"/> when they are all triggers, or <see cref="MixedColliders"/>.
     /// </summary>
-    public int PairLayer { get; set; } = MixedColliders;
+    public int PairLayer
+    {
+        get => _pairLayer;
+        set
+        {
+            _pairLayer = value;
+            // The filter reads it from the solver's side, from one of a few objects that stay in the cache.
+            Body.Tag = PairTag.For(value);
+        }
+    }
+
+    private int _pairLayer = MixedColliders;
 
     public const int AllTriggers = -1;
 
@@ -115,5 +124,34 @@ internal sealed class PhysicsBody
         Vector3 angular = beforeStep ? StartAngularVelocity : (Vector3)Body.AngularVelocity;
         Vector3 centre = beforeStep ? StartPosition : (Vector3)Body.Position;
         return linear + Vector3.Cross(angular, point - centre);
+    }
+}
+
+/// <summary>A body's pair layer as the broad-phase filter reads it: one shared instance per layer, none for mixed colliders.</summary>
+internal sealed class PairTag
+{
+    private static readonly PairTag[] Layers = CreateLayers();
+
+    private static readonly PairTag Triggers = new(PhysicsBody.AllTriggers);
+
+    private PairTag(int layer) => Layer = layer;
+
+    public int Layer { get; }
+
+    public static PairTag? For(int pairLayer) => pairLayer switch
+    {
+        PhysicsBody.AllTriggers => Triggers,
+        >= 0 => Layers[pairLayer],
+        _ => null,
+    };
+
+    private static PairTag[] CreateLayers()
+    {
+        var layers = new PairTag[32];
+        for (int i = 0; i < layers.Length; i++)
+        {
+            layers[i] = new PairTag(i);
+        }
+        return layers;
     }
 }

@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
             _contactSlots = new ContactSlot[Math.Max(count, 2 * _contactSlots.Length)];
             Array.Resize(ref _contactColliders, _contactSlots.Length);
         }
-        _contactsQueued = !_resting && Queue(count, SmallestContactPass, _contactPass);
+        _contactsQueued = !_resting && Splits(count, SmallestContactPass);
     }
 
     /// <summary>Solid contacts, from the solver's contact list: a pair touches while any of its contact points is valid.</summary>

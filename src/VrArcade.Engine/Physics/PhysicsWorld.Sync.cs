@@ -74,11 +74,11 @@ public sealed partial class PhysicsWorld
     private void AfterSolve()
     {
         _solved = true;
-        // The three passes read and write apart from each other: queued together, they take the workers one round.
+        // The three passes read and write apart from each other: together, they take the workers one round.
         QueueWriteBack();
         QueueContacts();
         QueueTriggerTests();
-        RunQueued();
+        RunAfterSolveRound();
         SyncToTransforms();
         CollectContacts();
         CollectTriggers();
@@ -99,6 +99,48 @@ public sealed partial class PhysicsWorld
         JitterParallel.ForBatch(0, count, JitterThreads.Instance.ThreadCount, pass, execute: false);
         _queued = true;
         return true;
+    }
+
+    /// <summary>Whether a pass of <paramref name="count"/> items goes to the workers: when the step runs on them and the pass pays for the split.</summary>
+    private bool Splits(int count, int smallest) => _onWorkers && count >= smallest;
+
+    /// <summary>
+    /// The after-solve passes that split, as one task per worker doing its share of each: fewer
+    /// tasks to hand out and wait for than one set per pass.
+    /// </summary>
+    private void RunAfterSolveRound()
+    {
+        if (_writeBackQueued || _contactsQueued || _triggerTestsQueued)
+        {
+            int parts = JitterThreads.Instance.ThreadCount;
+            JitterParallel.ForBatch(0, parts, parts, _afterSolvePass);
+        }
+    }
+
+    private void AfterSolvePass(Batch batch)
+    {
+        int parts = JitterThreads.Instance.ThreadCount;
+        for (int part = batch.Start; part < batch.End; part++)
+        {
+            if (_writeBackQueued)
+            {
+                WriteBackPass(Share(_bodies.Count, parts, part));
+            }
+            if (_contactsQueued)
+            {
+                ContactPass(Share(_world.RawData.Contacts.Length, parts, part));
+            }
+            if (_triggerTestsQueued)
+            {
+                TriggerPass(Share(_triggers.Count, parts, part));
+            }
+        }
+    }
+
+    private static Batch Share(int count, int parts, int part)
+    {
+        JitterParallel.GetBounds(count, parts, part, out int start, out int end);
+        return new Batch(start, end);
     }
 
     private void RunQueued()
@@ -331,7 +373,7 @@ public sealed partial class PhysicsWorld
             _sweepFlags = new bool[Math.Max(_bodies.Count, 2 * _sweepFlags.Length)];
         }
         // A body under another object reads its parent's pose, which another worker may be writing.
-        _writeBackQueued = !_resting && !_parentedMover && Queue(_bodies.Count, SmallestWriteBack, _writeBackPass);
+        _writeBackQueued = !_resting && !_parentedMover && Splits(_bodies.Count, SmallestWriteBack);
     }
 
     /// <summary>Dynamic bodies write their world pose to their objects.</summary>

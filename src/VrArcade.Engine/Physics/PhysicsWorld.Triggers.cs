@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Batch = Jitter2.Parallelization.Parallel.Batch;
@@ -75,15 +76,11 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref _triggerHits, Math.Max(_triggers.Count, 2 * _triggerHits.Length));
         }
-        _triggerTestsQueued = Queue(_triggers.Count, SmallestTriggerPass, _triggerPass);
+        _triggerTestsQueued = Splits(_triggers.Count, SmallestTriggerPass);
     }
 
     /// <summary>Per trigger, in the triggers' order: the colliders its last test found overlapping it.</summary>
     private List<Collider>[] _triggerHits = [];
-
-    /// <summary>Each thread's own list for tree queries in the split trigger pass.</summary>
-    [ThreadStatic]
-    private static List<IDynamicTreeProxy>? t_candidates;
 
     /// <summary>
     /// Queries the tree around each trigger and tests the shapes exactly; reads only, and writes
@@ -91,30 +88,34 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void TriggerPass(Batch batch)
     {
-        List<IDynamicTreeProxy> candidates = t_candidates ??= new List<IDynamicTreeProxy>();
         for (int i = batch.Start; i < batch.End; i++)
         {
             Collider trigger = _triggers[i];
             List<Collider> hits = _triggerHits[i] ??= new List<Collider>();
             hits.Clear();
             RigidBodyShape shape = trigger.Shape!;
-            bool staticTrigger = trigger.Body!.IsStatic;
+            var sink = new TriggerSink(this, trigger, shape, hits);
             JBoundingBox box = shape.WorldBoundingBox;
-            candidates.Clear();
-            _world.DynamicTree.Query(candidates, in box);
-            for (int k = 0; k < candidates.Count; k++)
+            _world.DynamicTree.Query(ref sink, in box);
+        }
+    }
+
+    /// <summary>Takes the tree's candidates around one trigger straight to the exact test, in the tree's order, with no list between.</summary>
+    private readonly struct TriggerSink(PhysicsWorld world, Collider trigger, RigidBodyShape shape, List<Collider> hits) : ISink<IDynamicTreeProxy>
+    {
+        private readonly bool _staticTrigger = trigger.Body!.IsStatic;
+
+        public void Add(in IDynamicTreeProxy candidate)
+        {
+            // Itself, and static neighbours of a static trigger, never pair: skip them before the lookup.
+            if (candidate == shape || (_staticTrigger && candidate is RigidBodyShape { RigidBody.MotionType: MotionType.Static }))
             {
-                IDynamicTreeProxy candidate = candidates[k];
-                // Itself, and static neighbours of a static trigger, never pair: skip them before the lookup.
-                if (candidate == shape || (staticTrigger && candidate is RigidBodyShape { RigidBody.MotionType: MotionType.Static }))
-                {
-                    continue;
-                }
-                Collider? other = ColliderOf(candidate);
-                if (other is not null && other != trigger && CanPair(trigger, other) && Overlap(shape, other.Shape!))
-                {
-                    hits.Add(other);
-                }
+                return;
+            }
+            Collider? other = world.ColliderOf(candidate);
+            if (other is not null && other != trigger && world.CanPair(trigger, other) && Overlap(shape, other.Shape!))
+            {
+                hits.Add(other);
             }
         }
     }

@@ -32,9 +32,7 @@ public sealed partial class PhysicsWorld
     private bool _rebuildAll;
     private PhysicsThreading _threading;
     private readonly Action<Batch> _motionPass;
-    private readonly Action<Batch> _writeBackPass;
-    private readonly Action<Batch> _contactPass;
-    private readonly Action<Batch> _triggerPass;
+    private readonly Action<Batch> _afterSolvePass;
 
     public PhysicsWorld()
     {
@@ -43,9 +41,7 @@ public sealed partial class PhysicsWorld
         _world.BroadPhaseFilter = new PairFilter(this);
         _rayFilter = AcceptsRayTarget;
         _motionPass = MotionPass;
-        _writeBackPass = WriteBackPass;
-        _contactPass = ContactPass;
-        _triggerPass = TriggerPass;
+        _afterSolvePass = AfterSolvePass;
         // The end of the solver's step, while its workers are still awake.
         _world.PostStep += _ => AfterSolve();
         Threading = PhysicsThreading.Deterministic;
@@ -428,18 +424,15 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is RigidBodyShape { RigidBody.Tag: PhysicsBody bodyA } && proxyB is RigidBodyShape { RigidBody.Tag: PhysicsBody bodyB })
+            if (proxyA is RigidBodyShape { RigidBody.Tag: PairTag tagA } && proxyB is RigidBodyShape { RigidBody.Tag: PairTag tagB })
             {
-                int layerA = bodyA.PairLayer;
-                int layerB = bodyB.PairLayer;
+                int layerA = tagA.Layer;
+                int layerB = tagB.Layer;
                 if (layerA == PhysicsBody.AllTriggers || layerB == PhysicsBody.AllTriggers)
                 {
                     return false;
                 }
-                if (layerA >= 0 && layerB >= 0)
-                {
-                    return (world._layerMasks[layerA] & (1u << layerB)) != 0;
-                }
+                return (world._layerMasks[layerA] & (1u << layerB)) != 0;
             }
             Collider? a = world.ColliderOf(proxyA);
             Collider? b = world.ColliderOf(proxyB);
