@@ -5,7 +5,9 @@ namespace VrArcade.Desktop.Tests;
 /// <summary>Starts the real program (beside the tests' own files) with a data folder of its own, and waits a bounded time for it.</summary>
 internal sealed class ProgramRun
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    // A bound for a hung program only: on a busy machine software rendering slows to a few frames a second, and a
+    // run of 1,200 frames took 80 s and more beside another test run.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(240);
 
     public required int ExitCode { get; init; }
 
