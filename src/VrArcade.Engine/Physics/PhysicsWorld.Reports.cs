@@ -10,6 +10,9 @@ namespace VrArcade.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<long, ContactPair> _pairs = new();
+
+    /// <summary>Pairs that ended, kept for new ones, so that a step allocates none.</summary>
+    private readonly Stack<ContactPair> _freePairs = new();
     private readonly List<long> _endedPairs = new();
     private readonly List<Report> _reports = new();
     private readonly List<ContactPoint> _contactPoints = new();
@@ -63,7 +66,13 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             Collider b = slot.B!;
-            bool begin = slot.Begun && Touch(a, b, trigger: false);
+            bool begin = false;
+            if (slot.Begun)
+            {
+                begin = Touch(a, b, trigger: false);
+                // The slot confirms the new pair from the next step on.
+                _contactColliders[i].Pair = _pairs[_contactColliders[i].PairKey];
+            }
             if (slot.Listened)
             {
                 AddContactReport(ref contacts[i], a, b, begin);
@@ -80,11 +89,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < contacts.Length; i++)
         {
             ref ContactData data = ref contacts[i];
-            ContactColliders known = _contactColliders[i];
+            ref ContactColliders known = ref _contactColliders[i];
             Collider? a = known.A;
-            if ((data.UsageMask & ContactData.MaskContactAll) != 0 && a is not null && (Listens(a) || Listens(known.B)))
+            if ((data.UsageMask & ContactData.MaskContactAll) != 0 && a is not null && (Listens(a) || Listens(known.B!)))
             {
-                AddContactReport(ref data, a, known.B, begin: false);
+                AddContactReport(ref data, a, known.B!, begin: false);
             }
         }
     }
@@ -101,6 +110,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Finds a contact's colliders and marks its pair seen when it is already known, in place:
     /// only the values of distinct entries change, so the contacts may be split over threads.
+    /// A contact that held the same slot and shapes in the last step confirms its pair through
+    /// the slot alone (see <see cref="CollectEnds"/>).
     /// </summary>
     private ContactSlot Find(ref ContactData data, ref ContactColliders known)
     {
@@ -109,22 +120,30 @@ public sealed partial class PhysicsWorld
             return default;
         }
         // Shape ids are never reused, so the same keys in the same slot still name the same colliders.
-        if (known.A is null || data.Key.Key1 != known.Key1 || data.Key.Key2 != known.Key2)
+        bool same = known.A is not null && data.Key.Key1 == known.Key1 && data.Key.Key2 == known.Key2;
+        if (!same)
         {
             if (!_byShape.TryGetValue(data.Key.Key1, out Collider? first) || !_byShape.TryGetValue(data.Key.Key2, out Collider? second))
             {
                 return default;
             }
-            known = new ContactColliders(data.Key.Key1, data.Key.Key2, first, second);
+            known = new ContactColliders { Key1 = data.Key.Key1, Key2 = data.Key.Key2, A = first, B = second, PairKey = PairKey(first, second) };
         }
         Collider a = known.A!;
-        Collider b = known.B;
-        ref ContactPair pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(a, b));
-        bool isKnown = !Unsafe.IsNullRef(ref pair);
-        if (isKnown)
+        Collider b = known.B!;
+        // Confirmed in the last step, the pair cannot have ended since, nor its record gone to another.
+        ContactPair? pair = same && known.Confirmed == _stepIndex - 1 ? known.Pair : null;
+        if (pair is null)
+        {
+            _pairs.TryGetValue(known.PairKey, out pair);
+            known.Pair = pair;
+        }
+        if (pair is not null)
         {
             pair.Seen = _stepIndex;
         }
+        bool isKnown = pair is not null;
+        known.Confirmed = _stepIndex;
         return new ContactSlot(a, b, !isKnown, Listens(a) || Listens(b));
     }
 
@@ -158,25 +177,27 @@ public sealed partial class PhysicsWorld
         {
             return true;
         }
-        SceneObject? bodyObject = collider.Body?.Owner?.SceneObject;
-        return bodyObject is not null && bodyObject.ContactListeners > 0;
+        // A rigid body's object is its owner's; a static collider's own object was asked above.
+        PhysicsBody? body = collider.Body;
+        return body is not null && body.Object != collider.SceneObject && !body.IsStatic && body.Object.ContactListeners > 0;
     }
 
     /// <summary>Marks a pair as touching in this step; true when it has just begun.</summary>
     private bool Touch(Collider a, Collider b, bool trigger)
     {
-        ref ContactPair pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(a, b), out bool exists);
+        ref ContactPair? pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(a, b), out bool exists);
         if (!exists)
         {
-            pair = new ContactPair(a, b, trigger, _stepIndex);
+            pair = _freePairs.Count > 0 ? _freePairs.Pop() : new ContactPair();
+            pair.Set(a, b, trigger, _stepIndex);
             return true;
         }
-        pair.Seen = _stepIndex;
+        pair!.Seen = _stepIndex;
         return false;
     }
 
     private bool SeenThisStep(Collider a, Collider b) =>
-        _pairs.TryGetValue(PairKey(a, b), out ContactPair pair) && pair.Seen == _stepIndex;
+        _pairs.TryGetValue(PairKey(a, b), out ContactPair? pair) && pair.Seen == _stepIndex;
 
     private static long PairKey(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
@@ -203,7 +224,9 @@ public sealed partial class PhysicsWorld
         }
         foreach (long key in _endedPairs)
         {
-            _pairs.Remove(key);
+            _pairs.Remove(key, out ContactPair? pair);
+            pair!.Clear();
+            _freePairs.Push(pair);
         }
         _endedPairs.Clear();
     }
@@ -308,15 +331,48 @@ public sealed partial class PhysicsWorld
     /// <summary>A contact's colliders (none when it is not one of ours or holds no point), whether its pair is new, and whether anyone hears of it.</summary>
     private readonly record struct ContactSlot(Collider? A, Collider? B, bool Begun, bool Listened);
 
-    /// <summary>The shape keys a slot of the solver's contact list held at the last scan, and their colliders (none before any).</summary>
-    private readonly record struct ContactColliders(ulong Key1, ulong Key2, Collider? A, Collider B);
-
-    private struct ContactPair(Collider a, Collider b, bool trigger, int seen)
+    /// <summary>
+    /// The shape keys a slot of the solver's contact list held at its last scan, their colliders
+    /// (none before any scan), and the step in which the slot last confirmed their pair.
+    /// </summary>
+    private struct ContactColliders
     {
-        public readonly Collider A = a;
-        public readonly Collider B = b;
-        public readonly bool Trigger = trigger;
-        public int Seen = seen;
+        public ulong Key1;
+        public ulong Key2;
+        public Collider? A;
+        public Collider? B;
+        public long PairKey;
+        public int Confirmed;
+
+        /// <summary>The pair's record as of <see cref="Confirmed"/>: valid while the slot confirms it step after step.</summary>
+        public ContactPair? Pair;
+    }
+
+    /// <summary>Two colliders touching, and the last step that saw them so; kept for reuse once they part.</summary>
+    private sealed class ContactPair
+    {
+        public Collider A { get; private set; } = null!;
+
+        public Collider B { get; private set; } = null!;
+
+        public bool Trigger { get; private set; }
+
+        public int Seen;
+
+        public void Set(Collider a, Collider b, bool trigger, int seen)
+        {
+            A = a;
+            B = b;
+            Trigger = trigger;
+            Seen = seen;
+        }
+
+        /// <summary>Lets go of the colliders while the record waits for reuse.</summary>
+        public void Clear()
+        {
+            A = null!;
+            B = null!;
+        }
     }
 
     /// <summary>One report for both colliders of a pair; the relative velocity and contact normals are as seen by A.</summary>
