@@ -133,11 +133,11 @@ public sealed partial class RoomServer
 
     private void TakeHeld(SocketReader reader)
     {
-        try
+        for (var i = 0; i < reader.Count; i++)
         {
-            for (var i = 0; i < reader.Count; i++)
+            var held = reader[i];
+            try
             {
-                var held = reader[i];
                 switch (held.Kind)
                 {
                     case SocketReader.Kind.Receive:
@@ -154,11 +154,13 @@ public sealed partial class RoomServer
                         break;
                 }
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // One event's fault loses that event only, not the ones read after it.
+                _log.Error($"fault in the server loop, carrying on: {e}");
+            }
         }
-        finally
-        {
-            reader.Clear();
-        }
+        reader.Clear();
     }
 
     private void HandleDeferredEvents()
