@@ -23,18 +23,6 @@ public sealed class RigidBody : Component
     private Vector3 _pendingAcceleration;
     private Vector3 _pendingImpulse;
     private Vector3 _pendingVelocityChange;
-    private PendingKinds _pending;
-
-    /// <summary>Which pushes are queued, so that a step without any, or with velocity changes only, skips the sums.</summary>
-    [Flags]
-    private enum PendingKinds : byte
-    {
-        None = 0,
-        Force = 1,
-        Acceleration = 2,
-        Impulse = 4,
-        VelocityChange = 8,
-    }
 
     /// <summary>Kilograms; more than zero.</summary>
     public float Mass
@@ -161,19 +149,15 @@ public sealed class RigidBody : Component
         {
             case ForceMode.Force:
                 _pendingForce += force;
-                _pending |= PendingKinds.Force;
                 break;
             case ForceMode.Acceleration:
                 _pendingAcceleration += force;
-                _pending |= PendingKinds.Acceleration;
                 break;
             case ForceMode.Impulse:
                 _pendingImpulse += force;
-                _pending |= PendingKinds.Impulse;
                 break;
             case ForceMode.VelocityChange:
                 _pendingVelocityChange += force;
-                _pending |= PendingKinds.VelocityChange;
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown force mode.");
@@ -185,19 +169,6 @@ public sealed class RigidBody : Component
     /// <summary>The velocity change queued since the last fixed step, emptied by the call.</summary>
     internal Vector3 TakeVelocityChange(float stepSeconds)
     {
-        if (_pending == PendingKinds.None)
-        {
-            return Vector3.Zero;
-        }
-        if (_pending == PendingKinds.VelocityChange)
-        {
-            // What the sum below gives when the other terms are all zero, to the bit (a zero term turns -0 into +0).
-            _pending = PendingKinds.None;
-            Vector3 velocityChange = Vector3.Zero + _pendingVelocityChange;
-            _pendingVelocityChange = Vector3.Zero;
-            return _isKinematic ? Vector3.Zero : velocityChange;
-        }
-        _pending = PendingKinds.None;
         Vector3 change = (_pendingForce / _mass + _pendingAcceleration) * stepSeconds + _pendingImpulse / _mass + _pendingVelocityChange;
         _pendingForce = _pendingAcceleration = _pendingImpulse = _pendingVelocityChange = Vector3.Zero;
         return _isKinematic ? Vector3.Zero : change;
