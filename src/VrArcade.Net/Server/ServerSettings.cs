@@ -111,14 +111,15 @@ public sealed record ServerSettings
     /// Longest a receiver's stream updates wait on the server to be merged into one datagram with the next ones (a full
     /// datagram goes at once); 0 sends every loop pass's updates at its end. Fewer send calls for a little latency.
     /// </summary>
-    public int StreamBatchWaitMs { get; init; } = 3;
+    public int StreamBatchWaitMs { get; init; } = 6;
 
     /// <summary>
-    /// For a threaded server: 0 (the default), a send thread per socket sends, and each socket is read by the loop
-    /// while that thread is idle, by that thread when it is busy; 1, the transport's own threads, a receive and an
-    /// update thread per socket, each receive thread woken for every datagram (about a quarter more CPU).
+    /// For a threaded server: 1 (the default), the transport's own threads, a receive and an update thread per
+    /// socket, each receive thread woken for every datagram; 0, a send thread per socket sends, and each socket is read
+    /// by the loop while that thread is idle, by that thread when it is busy: less CPU, and an idle server that does
+    /// not spin, but at 4,000 players a longer tail than the first on a shared machine.
     /// </summary>
-    public int TransportThreads { get; init; }
+    public int TransportThreads { get; init; } = 1;
 
     /// <summary>With <see cref="TransportThreads"/> 0: false leaves all reading to the send threads (for tests of that path).</summary>
     internal bool LoopReadsSockets { get; init; } = true;
