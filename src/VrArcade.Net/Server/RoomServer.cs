@@ -43,6 +43,9 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Longest the loop waits for a datagram when no peer is there at all (the periodic work can wait that long).</summary>
     private const int NoPeersWaitMs = 50;
 
+    /// <summary>The same for the transport's own threads, which read the sockets themselves: the loop cannot wait on them, so it sleeps.</summary>
+    private const int NoPeersSleepMs = 20;
+
     private readonly List<System.Net.Sockets.Socket> _waitList = [];
     private volatile bool _running;
     private bool _threaded;
@@ -278,7 +281,8 @@ public sealed partial class RoomServer : IDisposable
                         manager.TriggerUpdate();
                     }
                 }
-                Thread.Sleep(1);
+                // With nobody connected nothing waits on a pass but a new connection, which can wait that long.
+                Thread.Sleep(!_deferred.IsEmpty || _pendingClaims.Count > 0 || AnySocketHasPeers() ? 1 : NoPeersSleepMs);
                 continue;
             }
             var busy = _sentThisPass || _messagesIn != messagesBefore || _batched.Count > 0 || _catchingUp.Count > 0
@@ -320,6 +324,18 @@ public sealed partial class RoomServer : IDisposable
                 WaitForDatagram(peers ? Math.Max(1, (int)(IdleUpdateMs - sinceWakeMs)) : NoPeersWaitMs);
             }
         }
+    }
+
+    private bool AnySocketHasPeers()
+    {
+        foreach (var manager in _managers)
+        {
+            if (manager.HasPeers)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Waits until a socket has a datagram, at most <paramref name="ms"/>.</summary>
