@@ -25,9 +25,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Set once the after-solve passes ran in this step.</summary>
     private bool _solved;
 
-    /// <summary>Passes wait for the workers.</summary>
-    private bool _queued;
-
     private bool _writeBackQueued;
 
     /// <summary>A dynamic body under another object: the write-back must then go in the bodies' order, on one thread.</summary>
@@ -84,23 +81,6 @@ public sealed partial class PhysicsWorld
         CollectTriggers();
     }
 
-    /// <summary>
-    /// Queues <paramref name="pass"/> over 0 to <paramref name="count"/>, split over the solver's
-    /// workers, when the step runs on them and the pass is large enough to pay for the split; false
-    /// when the caller is to run it on its own thread. Each pass writes only its own items' slots,
-    /// so the result is the same either way.
-    /// </summary>
-    private bool Queue(int count, int smallest, Action<Batch> pass)
-    {
-        if (!_onWorkers || count < smallest)
-        {
-            return false;
-        }
-        JitterParallel.ForBatch(0, count, JitterThreads.Instance.ThreadCount, pass, execute: false);
-        _queued = true;
-        return true;
-    }
-
     /// <summary>Whether a pass of <paramref name="count"/> items goes to the workers: when the step runs on them and the pass pays for the split.</summary>
     private bool Splits(int count, int smallest) => _onWorkers && count >= smallest;
 
@@ -143,15 +123,6 @@ public sealed partial class PhysicsWorld
         return new Batch(start, end);
     }
 
-    private void RunQueued()
-    {
-        if (_queued)
-        {
-            _queued = false;
-            JitterThreads.Instance.Execute();
-        }
-    }
-
     /// <summary>Static and kinematic bodies follow their transforms; dynamic ones follow only where the game moved them.</summary>
     private void SyncFromTransforms(float seconds)
     {
@@ -169,8 +140,7 @@ public sealed partial class PhysicsWorld
                 _takenApart = new bool[Math.Max(count, 2 * _takenApart.Length)];
             }
             _onWorkers = true;
-            Queue(count, SmallestMotionPass, _motionPass);
-            RunQueued();
+            JitterParallel.ForBatch(0, count, JitterThreads.Instance.ThreadCount, _motionPass);
         }
         for (int i = 0; i < count; i++)
         {

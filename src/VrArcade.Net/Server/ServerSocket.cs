@@ -5,8 +5,9 @@ using LiteNetLib.Layers;
 namespace VrArcade.Net.Server;
 
 /// <summary>
-/// The transport, with its own receive and update threads or in manual mode: read by the server's loop and updated by
-/// the loop when it is polled, or by a send thread of its own (<see cref="SendThreads"/>, <c>transport_threads = 0</c>).
+/// The transport, with its own receive and update threads or in manual mode: read and updated by the loop when it is
+/// polled, or, threaded (<c>transport_threads = 0</c>), updated by a send thread of its own (<see cref="SendThreads"/>)
+/// and read by that thread or the loop, one at a time (<see cref="SocketReader"/>).
 /// With a larger socket receive buffer than the transport's own 1 MB: datagrams that arrive
 /// while the reading is held up (a collection, a busy machine) wait in the kernel instead of being dropped, connection
 /// requests among them. The kernel may cap the size (net.core.rmem_max); <see cref="ReceiveBufferBytes"/> tells what it gave.
